@@ -1,0 +1,171 @@
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Diagnostics;
+
+namespace Konvoi.Engine.Assets;
+
+/// <summary>Turns bytes of a packaged file into an asset (a picture or sound decoder).</summary>
+public interface IAssetDecoder
+{
+    /// <summary>File name endings this decoder reads, lower case with the dot: ".png".</summary>
+    IReadOnlyList<string> Extensions { get; }
+    Asset? Decode(string name, byte[] bytes);
+}
+
+/// <summary>
+/// The packaged resources: assets registered by path ("Rims/Rim07", "Livery/Default") from code, or
+/// found as files under a folder on disk. Paths use "/" and no file extension. Items load on first
+/// request and are cached. Folder listings are ordered ordinally by path (so "Rim10" sorts after
+/// "Rim09" only with zero-padding, which our content uses) and include subfolders.
+/// </summary>
+public sealed class ResourceCatalog
+{
+    readonly Dictionary<string, Func<Asset?>> entries = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Asset?> cache = new(StringComparer.Ordinal);
+    readonly List<IAssetDecoder> decoders = new();
+    readonly object gate = new();
+
+    public void AddDecoder(IAssetDecoder decoder)
+    {
+        lock (gate) decoders.Add(decoder);
+    }
+
+    /// <summary>Registers a ready asset under <paramref name="path"/>.</summary>
+    public void Add(string path, Asset asset)
+    {
+        lock (gate)
+        {
+            string key = Normalize(path);
+            entries[key] = () => asset;
+            cache.Remove(key);
+        }
+    }
+
+    /// <summary>Registers an asset made on first request.</summary>
+    public void Add(string path, Func<Asset?> factory)
+    {
+        lock (gate)
+        {
+            string key = Normalize(path);
+            entries[key] = factory;
+            cache.Remove(key);
+        }
+    }
+
+    public void AddModel(string path, Func<Runtime, GameObject> build) => Add(path, new Model(LastPart(path), build));
+
+    /// <summary>Registers every file under <paramref name="folder"/> that a decoder reads, or that is text (.txt, .json, .csv, .world).</summary>
+    public int AddFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int count = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            string extension = Path.GetExtension(file).ToLowerInvariant();
+            string path = relative[..^extension.Length];
+            string captured = file;
+            if (extension is ".txt" or ".json" or ".csv" or ".world")
+            {
+                Add(path, () => new TextAsset(File.ReadAllText(captured)) { Name = LastPart(path) });
+                count++;
+                continue;
+            }
+            IAssetDecoder? decoder;
+            lock (gate) decoder = decoders.FirstOrDefault(d => d.Extensions.Contains(extension));
+            if (decoder == null) continue;
+            Add(path, () =>
+            {
+                var asset = decoder.Decode(LastPart(path), File.ReadAllBytes(captured));
+                if (asset == null) Log.Error($"resource {path}: {captured} could not be decoded");
+                return asset;
+            });
+            count++;
+        }
+        return count;
+    }
+
+    public bool Contains(string path)
+    {
+        lock (gate) return entries.ContainsKey(Normalize(path));
+    }
+
+    /// <summary>The asset at <paramref name="path"/> of type <typeparamref name="T"/>, or null (logged) when there is none.</summary>
+    public T? Load<T>(string path) where T : Asset
+    {
+        var asset = LoadAny(Normalize(path));
+        if (asset is T match) return match;
+        Log.Warning(asset == null ? $"resource not found: {path}" : $"resource {path} is a {asset.GetType().Name}, not a {typeof(T).Name}");
+        return null;
+    }
+
+    /// <summary>Every asset of type <typeparamref name="T"/> under <paramref name="folder"/> (subfolders included), in ordinal path order.</summary>
+    public T[] LoadAll<T>(string folder) where T : Asset
+    {
+        string prefix = Normalize(folder);
+        if (prefix.Length > 0) prefix += "/";
+        string[] paths;
+        lock (gate) paths = entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+        Array.Sort(paths, StringComparer.Ordinal);
+        var result = new List<T>();
+        foreach (string path in paths)
+            if (LoadAny(path) is T match) result.Add(match);
+        if (result.Count == 0) Log.Warning($"no {typeof(T).Name} resources under {folder}");
+        return result.ToArray();
+    }
+
+    /// <summary>Paths registered under a folder, in the order <see cref="LoadAll{T}"/> uses.</summary>
+    public string[] PathsUnder(string folder)
+    {
+        string prefix = Normalize(folder);
+        if (prefix.Length > 0) prefix += "/";
+        lock (gate)
+        {
+            var paths = entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+            Array.Sort(paths, StringComparer.Ordinal);
+            return paths;
+        }
+    }
+
+    Asset? LoadAny(string key)
+    {
+        Func<Asset?>? factory;
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var cached)) return cached;
+            if (!entries.TryGetValue(key, out factory)) return null;
+        }
+        Asset? asset;
+        try { asset = factory(); }
+        catch (Exception e)
+        {
+            Log.Error($"resource {key} failed to load: {e.Message}");
+            asset = null;
+        }
+        if (asset != null && string.IsNullOrEmpty(asset.Name)) asset.Name = LastPart(key);
+        lock (gate) cache[key] = asset;
+        return asset;
+    }
+
+    static readonly HashSet<string> KnownExtensions = [".png", ".jpg", ".jpeg", ".wav", ".ogg", ".mp3", ".txt", ".json", ".csv", ".world", ".ttf"];
+
+    static string Normalize(string path)
+    {
+        string p = path.Replace('\\', '/').Trim('/');
+        string extension = Path.GetExtension(p).ToLowerInvariant();
+        return KnownExtensions.Contains(extension) ? p[..^extension.Length] : p;
+    }
+
+    static string LastPart(string path)
+    {
+        string p = path.Replace('\\', '/').TrimEnd('/');
+        int slash = p.LastIndexOf('/');
+        return slash < 0 ? p : p[(slash + 1)..];
+    }
+}
+
+/// <summary>Static access to the current runtime's resources, the way game code loads them.</summary>
+public static class Resources
+{
+    public static T? Load<T>(string path) where T : Asset => Runtime.Current.Resources.Load<T>(path);
+    public static T[] LoadAll<T>(string folder) where T : Asset => Runtime.Current.Resources.LoadAll<T>(folder);
+}

@@ -1,0 +1,38 @@
+namespace Konvoi.Engine.Core;
+
+/// <summary>Anything attached to a <see cref="GameObject"/>. Plain components have no callbacks; see <see cref="Behaviour"/>.</summary>
+public abstract class Component
+{
+    GameObject? owner;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>True once the component, or its object, has been destroyed (at the end of the frame it was asked for).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Unity-style truthiness: alive and attached.</summary>
+    public static bool IsAlive(Component? c) => c is { IsDestroyed: false, owner: not null };
+
+    public string Name => owner?.Name ?? GetType().Name;
+    public string Tag => GameObject.Tag;
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    internal void Attach(GameObject gameObject) => owner = gameObject;
+
+    internal Runtime Runtime => GameObject.Runtime;
+
+    public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => owner?.GetComponentInParent<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive) ?? [];
+
+    static int nextInstanceId;
+
+    /// <summary>A number unique to this component for the run of the app.</summary>
+    public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Konvoi.Engine.Assets;
+using Konvoi.Engine.Diagnostics;
+using Konvoi.Engine.Input;
+using Konvoi.Engine.Scenes;
+using Konvoi.Engine.Storage;
+
+namespace Konvoi.Engine.Core;
+
+/// <summary>
+/// A part of the engine that takes a turn in the frame: physics steps in <see cref="FixedStep"/>,
+/// rendering draws in <see cref="Render"/>, audio mixes after LateUpdate.
+/// </summary>
+public interface IRuntimeSystem
+{
+    /// <summary>After every FixedUpdate of the step: simulate and report contacts.</summary>
+    void FixedStep(float deltaTime) { }
+    /// <summary>After LateUpdate, before rendering.</summary>
+    void AfterLateUpdate() { }
+    void Render() { }
+    void EndFrame() { }
+    void Shutdown() { }
+}
+
+/// <summary>
+/// One running game: its objects, scenes, clock, routines, input, resources, preferences and systems.
+/// A host creates it and steps frames (<see cref="Step"/>). Game code reaches it through
+/// <see cref="Current"/>, which is per thread so that tests can run side by side.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] static Runtime? current;
+    static Runtime? fallback;
+
+    readonly List<IRuntimeSystem> systems = new();
+    readonly List<object> destroyQueue = new();
+    readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+
+    public Runtime(ResourceCatalog? resources = null, IPreferenceStore? prefs = null)
+    {
+        Clock = new GameClock();
+        Lifecycle = new Lifecycle(this);
+        Coroutines = new CoroutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Resources = resources ?? new ResourceCatalog();
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Input = new InputState();
+        MakeCurrent();
+    }
+
+    /// <summary>The runtime game code on this thread talks to.</summary>
+    public static Runtime Current => current ?? fallback ?? throw new InvalidOperationException("no runtime is running on this thread");
+
+    public static bool HasCurrent => (current ?? fallback) != null;
+
+    /// <summary>Makes this the runtime of the calling thread (and of threads that have none).</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        fallback ??= this;
+    }
+
+    public GameClock Clock { get; }
+    public Lifecycle Lifecycle { get; }
+    public CoroutineScheduler Coroutines { get; }
+    public SceneManager Scenes { get; }
+    public ResourceCatalog Resources { get; }
+    public IPreferenceStore Prefs { get; set; }
+    public InputState Input { get; }
+    public IInputBackend? InputBackend { get; set; }
+
+    /// <summary>The scene new objects go to: the one being built, else the active one.</summary>
+    internal Scene? CreationScene { get; set; }
+
+    public T AddSystem<T>(T system) where T : IRuntimeSystem
+    {
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IRuntimeSystem
+    {
+        foreach (var system in systems)
+            if (system is T match) return match;
+        return null;
+    }
+
+    /// <summary>
+    /// One frame of <paramref name="deltaSeconds"/>: input, pending Starts, fixed steps, pending Starts,
+    /// Update, routines, LateUpdate, render, end of frame.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        MakeCurrent();
+        Clock.BeginFrame(deltaSeconds);
+        InputBackend?.Poll(Input);
+        Input.BeginFrame(Clock.UnscaledDeltaTime);
+
+        Lifecycle.RunPendingStarts();
+        RunFixedSteps();
+        Lifecycle.RunPendingStarts();
+
+        Lifecycle.RunUpdate();
+        Coroutines.RunFramePhase();
+        Lifecycle.RunLateUpdate();
+        foreach (var system in systems) Guard(system, s => s.AfterLateUpdate());
+        foreach (var system in systems) Guard(system, s => s.Render());
+
+        Coroutines.RunEndOfFramePhase();
+        FlushDestroys();
+        Scenes.EndOfFrame();
+        foreach (var system in systems) Guard(system, s => s.EndFrame());
+        Lifecycle.Compact();
+    }
+
+    void RunFixedSteps()
+    {
+        float step = Clock.FixedDeltaTime * Clock.TimeScale;
+        if (step <= 0f) return;
+        Clock.InFixedStep = true;
+        try
+        {
+            while (Clock.FixedAccumulator + 1e-7 >= step)
+            {
+                Clock.FixedAccumulator -= step;
+                Clock.FixedTimeDouble += step;
+                Lifecycle.RunFixedUpdate();
+                foreach (var system in systems) Guard(system, s => s.FixedStep(Clock.FixedDeltaTime));
+                Coroutines.RunFixedPhase();
+            }
+        }
+        finally
+        {
+            Clock.InFixedStep = false;
+        }
+    }
+
+    static void Guard(IRuntimeSystem system, Action<IRuntimeSystem> action)
+    {
+        try { action(system); }
+        catch (Exception e) { Log.Error($"{system.GetType().Name} failed: {e}"); }
+    }
+
+    // ---- objects ----
+
+    internal void Register(GameObject gameObject)
+    {
+        var scene = CreationScene ?? Scenes.Active;
+        gameObject.Scene = scene;
+        scene.AddRoot(gameObject);
+        Index(gameObject, gameObject.Tag);
+    }
+
+    internal void Retag(GameObject gameObject, string oldTag, string newTag)
+    {
+        if (byTag.TryGetValue(oldTag, out var list)) list.Remove(gameObject);
+        Index(gameObject, newTag);
+    }
+
+    void Index(GameObject gameObject, string tag)
+    {
+        if (tag == Tags.Untagged) return;
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<GameObject>();
+        list.Add(gameObject);
+    }
+
+    internal void OnParentChanged(GameObject gameObject, bool wasRoot)
+    {
+        var parent = gameObject.Transform.Parent;
+        if (wasRoot && parent != null) gameObject.Scene?.RemoveRoot(gameObject);
+        if (parent == null && !wasRoot) gameObject.Scene?.AddRoot(gameObject);
+        var scene = parent?.GameObject.Scene ?? gameObject.Scene;
+        if (scene != gameObject.Scene)
+        {
+            if (parent == null) gameObject.Scene?.RemoveRoot(gameObject);
+            SetSceneRecursive(gameObject, scene);
+            if (parent == null) scene?.AddRoot(gameObject);
+        }
+    }
+
+    internal void MoveToScene(GameObject root, Scene scene)
+    {
+        if (root.Transform.Parent != null) root.Transform.SetParent(null);
+        if (root.Scene == scene) return;
+        root.Scene?.RemoveRoot(root);
+        SetSceneRecursive(root, scene);
+        scene.AddRoot(root);
+    }
+
+    static void SetSceneRecursive(GameObject gameObject, Scene? scene)
+    {
+        gameObject.Scene = scene;
+        foreach (var child in gameObject.Transform.Children) SetSceneRecursive(child.GameObject, scene);
+    }
+
+    static bool Findable(GameObject o, bool includeInactive) =>
+        !o.IsDestroyed && o.Scene is { IsLoaded: true } && (includeInactive || o.ActiveInHierarchy);
+
+    /// <summary>An active object by name, or by "/"-separated path from a root.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            string[] parts = nameOrPath.TrimStart('/').Split('/', 2);
+            foreach (var root in LoadedRoots())
+                if (root.Name == parts[0] && Findable(root, false))
+                {
+                    var found = root.Transform.Find(parts[1]);
+                    if (found != null && Findable(found.GameObject, false)) return found.GameObject;
+                }
+            return null;
+        }
+        foreach (var root in LoadedRoots())
+        {
+            var found = FindDeep(root, nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static GameObject? FindDeep(GameObject o, string name)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (o.Name == name) return o;
+        foreach (var child in o.Transform.Children)
+        {
+            var found = FindDeep(child.GameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (Findable(o, false)) return o;
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag) =>
+        byTag.TryGetValue(tag, out var list) ? list.Where(o => Findable(o, false)).ToArray() : [];
+
+    public T? FindFirstOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in LoadedRoots())
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] FindAllOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var root in LoadedRoots())
+            result.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        return result.ToArray();
+    }
+
+    IEnumerable<GameObject> LoadedRoots()
+    {
+        foreach (var o in Scenes.Active.RootObjects.ToArray()) yield return o;
+        foreach (var o in Scenes.Persistent.RootObjects.ToArray()) yield return o;
+    }
+
+    /// <summary>Builds a model's object tree; its creation callbacks run before this returns.</summary>
+    public GameObject Instantiate(Model model) => Instantiate(model, null, null, null);
+
+    public GameObject Instantiate(Model model, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(model, (Vector3?)position, rotation, parent);
+
+    GameObject Instantiate(Model model, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        var scope = Lifecycle.BeginScope();
+        GameObject root;
+        try
+        {
+            root = model.Build(this);
+            if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+            if (position.HasValue) root.Transform.Position = position.Value;
+            if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+        }
+        finally
+        {
+            Lifecycle.EndScope(scope);
+        }
+        return root;
+    }
+
+    /// <summary>Destroys an object (with its children) or a component at the end of this frame.</summary>
+    public void Destroy(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed || gameObject.DestroyQueued) return;
+        gameObject.DestroyQueued = true;
+        destroyQueue.Add(gameObject);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component is Transform)
+        {
+            Log.Error($"the Transform of {component.Name} cannot be destroyed; destroy the object instead");
+            return;
+        }
+        if (!component.IsDestroyed) destroyQueue.Add(component);
+    }
+
+    void FlushDestroys()
+    {
+        // Destroy callbacks may queue more; serve them in the same frame.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case GameObject o: DestroyImmediate(o); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys now: OnDisable then OnDestroy for every behaviour, deepest children first, then detaches.</summary>
+    public void DestroyImmediate(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed) return;
+        gameObject.IsDestroyed = true;
+        foreach (var child in gameObject.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
+        foreach (var component in gameObject.ComponentList.ToArray())
+        {
+            if (component is Behaviour behaviour) Lifecycle.Retire(behaviour);
+            component.IsDestroyed = true;
+        }
+        if (byTag.TryGetValue(gameObject.Tag, out var list)) list.Remove(gameObject);
+        if (gameObject.Transform.Parent == null) gameObject.Scene?.RemoveRoot(gameObject);
+        gameObject.Transform.DetachAll();
+    }
+
+    void DestroyComponentNow(Component component)
+    {
+        if (component.IsDestroyed) return;
+        if (component is Behaviour behaviour) Lifecycle.Retire(behaviour);
+        component.IsDestroyed = true;
+        if (!component.GameObject.IsDestroyed) component.GameObject.RemoveComponent(component);
+    }
+
+    public void Dispose()
+    {
+        foreach (var system in systems) Guard(system, s => s.Shutdown());
+        systems.Clear();
+        (Prefs as IDisposable)?.Dispose();
+        if (current == this) current = null;
+        if (fallback == this) fallback = null;
+    }
+}
