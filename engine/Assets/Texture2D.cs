@@ -6,15 +6,15 @@ namespace Konvoi.Engine.Assets;
 /// A picture held as RGBA pixels in memory, row 0 at the top. Rendering backends upload it on first
 /// use and again whenever <see cref="Asset.Version"/> changes; <see cref="Release"/> frees the device copy.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     Color32[] pixels;
 
     public Texture2D(int width, int height, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height}");
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         Name = name;
         pixels = new Color32[width * height];
     }
@@ -25,8 +25,9 @@ public sealed class Texture2D : Asset
         this.pixels = pixels;
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    public override int Width => width;
+    public override int Height => height;
+    int width, height;
 
     /// <summary>Smooth sampling; false gives blocky nearest-pixel sampling for pixel art.</summary>
     public bool Filtered { get; set; } = true;
@@ -81,8 +82,8 @@ public sealed class Texture2D : Asset
                     Blend(pixels[y1 * Width + x0], pixels[y1 * Width + x1], fx), fy);
             }
         }
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         pixels = result;
         Apply();
     }

@@ -8,6 +8,9 @@ public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports enter / stay / exit instead of pushing bodies apart.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>What the tyre model feels when a wheel rolls on this collider.</summary>
+    public SurfaceHardness Surface { get; set; } = SurfaceHardness.Hard;
 }
 
 /// <summary>What a collision-enter callback is told.</summary>
