@@ -1,0 +1,41 @@
+namespace Konvoi.Platform.Vehicle;
+
+/// <summary>
+/// What makes one vehicle drive like itself: mass, engine, gearing, brakes, steering and wheel layout.
+/// Lengths in metres, torques in newton-metres, speeds in km/h, angles in degrees.
+/// </summary>
+public sealed record VehicleTuning
+{
+    public float Mass { get; init; } = 8000f;
+    /// <summary>Centre of mass in the vehicle's local space, relative to its root.</summary>
+    public System.Numerics.Vector3 CenterOfMass { get; init; } = new(0f, 0.9f, 0.2f);
+
+    public float IdleRpm { get; init; } = 800f;
+    public float MaxRpm { get; init; } = 4500f;
+    /// <summary>Rpm of the torque peak.</summary>
+    public float PeakTorqueRpm { get; init; } = 1600f;
+    public float PeakTorque { get; init; } = 1800f;
+    /// <summary>Forward gear ratios, first gear first.</summary>
+    public float[] GearRatios { get; init; } = [6.5f, 4.2f, 2.9f, 2.0f, 1.45f, 1.0f];
+    public float ReverseRatio { get; init; } = 6.0f;
+    public float FinalDrive { get; init; } = 4.1f;
+    /// <summary>The speed the vehicle is limited to.</summary>
+    public float TopSpeedKmh { get; init; } = 110f;
+
+    /// <summary>Brake torque per wheel at full pedal.</summary>
+    public float BrakeTorque { get; init; } = 12000f;
+    public float HandbrakeTorque { get; init; } = 20000f;
+
+    /// <summary>Steering lock at a standstill and at <see cref="HighSpeedKmh"/> and above.</summary>
+    public float LowSpeedSteerAngle { get; init; } = 38f;
+    public float HighSpeedSteerAngle { get; init; } = 10f;
+    public float HighSpeedKmh { get; init; } = 90f;
+
+    public float WheelRadius { get; init; } = 0.52f;
+    public float WheelMass { get; init; } = 60f;
+    public float SuspensionDistance { get; init; } = 0.3f;
+    public float SuspensionSpring { get; init; } = 180000f;
+    public float SuspensionDamper { get; init; } = 16000f;
+    /// <summary>Rear-wheel drive when false; all wheels when true.</summary>
+    public bool AllWheelDrive { get; init; }
+}
