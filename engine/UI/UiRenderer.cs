@@ -75,20 +75,25 @@ internal sealed unsafe class UiRenderer : IDisposable
                 // Render targets are stored bottom row first.
                 flipV = call.Texture is RenderTexture;
             }
+            // raylib batches quads with a texture reliably; a triangle is sent as a quad with its last corner twice.
             Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = call.Start; i < call.Start + call.Count; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = call.Start; i + 2 < call.Start + call.Count; i += 3)
             {
-                var v = vertices[i];
-                Color32 c = (Color32)(v.Color with { A = v.Color.A * alpha });
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
-                Vector2 p = ToScreen(v.Position, world, screenHeight);
-                Rlgl.Vertex2f(p.X, p.Y);
+                Vertex(vertices[i], world, alpha, flipV, screenHeight);
+                Vertex(vertices[i + 1], world, alpha, flipV, screenHeight);
+                Vertex(vertices[i + 2], world, alpha, flipV, screenHeight);
+                Vertex(vertices[i + 2], world, alpha, flipV, screenHeight);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    static void Vertex(UiMesh.Vertex v, Matrix4x4 world, float alpha, bool flipV, int screenHeight)
+    {
+        Color32 c = (Color32)(v.Color with { A = v.Color.A * alpha });
+        Emit(ToScreen(v.Position, world, screenHeight), v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y, c);
     }
 
     static Vector2 ToScreen(Vector2 local, Matrix4x4 world, int screenHeight)
@@ -123,20 +128,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         Color32 c = (Color32)(call.GlyphColor with { A = call.GlyphColor.A * alpha });
         int passes = call.FakeBold ? 2 : 1;
         Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int pass = 0; pass < passes; pass++)
         {
             float dx = pass * MathF.Max(0.5f, call.GlyphSize * 0.04f);
-            Vector2 topLeft = ToScreen(new Vector2(x0 + dx + slant, yTop), world, screenHeight);
-            Vector2 topRight = ToScreen(new Vector2(x0 + dx + w + slant, yTop), world, screenHeight);
-            Vector2 bottomLeft = ToScreen(new Vector2(x0 + dx, yTop - h), world, screenHeight);
-            Vector2 bottomRight = ToScreen(new Vector2(x0 + dx + w, yTop - h), world, screenHeight);
-            Emit(topLeft, u0, v0, c);
-            Emit(bottomLeft, u0, v1, c);
-            Emit(bottomRight, u1, v1, c);
-            Emit(topLeft, u0, v0, c);
-            Emit(bottomRight, u1, v1, c);
-            Emit(topRight, u1, v0, c);
+            Emit(ToScreen(new Vector2(x0 + dx + slant, yTop), world, screenHeight), u0, v0, c);
+            Emit(ToScreen(new Vector2(x0 + dx, yTop - h), world, screenHeight), u0, v1, c);
+            Emit(ToScreen(new Vector2(x0 + dx + w, yTop - h), world, screenHeight), u1, v1, c);
+            Emit(ToScreen(new Vector2(x0 + dx + w + slant, yTop), world, screenHeight), u1, v0, c);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

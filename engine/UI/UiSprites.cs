@@ -12,11 +12,11 @@ public static class UiSprites
     /// <summary>A white 64×64 box with 14-pixel rounded corners, bordered for slicing.</summary>
     public static Sprite RoundedBox => roundedBox ??= new Sprite(Shape(64, (x, y) => RoundedBoxCoverage(x, y, 64, 14f), "UiRoundedBox"), null, new Vector4(16, 16, 16, 16), "UiRoundedBox");
 
-    /// <summary>A white disc filling 64×64.</summary>
-    public static Sprite Disc => disc ??= Sprite.Create(Shape(64, (x, y) => DiscCoverage(x, y, 64, 32f, 0f), "UiDisc"), "UiDisc");
+    /// <summary>A white disc filling 128×128.</summary>
+    public static Sprite Disc => disc ??= Sprite.Create(Shape(128, (x, y) => DiscCoverage(x, y, 128, 64f, 0f), "UiDisc"), "UiDisc");
 
-    /// <summary>A white ring 10 pixels wide filling 64×64, for progress circles.</summary>
-    public static Sprite Ring => ring ??= Sprite.Create(Shape(64, (x, y) => DiscCoverage(x, y, 64, 32f, 22f), "UiRing"), "UiRing");
+    /// <summary>A white ring, a sixth of its size wide, filling 256×256: for progress circles.</summary>
+    public static Sprite Ring => ring ??= Sprite.Create(Shape(256, (x, y) => DiscCoverage(x, y, 256, 128f, 88f), "UiRing"), "UiRing");
 
     static Texture2D Shape(int size, Func<float, float, float> coverage, string name)
     {
