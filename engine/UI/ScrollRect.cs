@@ -129,7 +129,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (eventData.Button != PointerButton.Left || !Ready) return;
         View.RefreshLayout();
-        if (!View.ScreenToLocal(eventData.Position, out pointerStart)) return;
+        // From where the press began, so the content stays under the pointer through the drag threshold.
+        if (!View.ScreenToLocal(eventData.PressPosition, out pointerStart)) return;
         contentStart = Content!.AnchoredPosition;
         dragging = true;
     }
