@@ -36,6 +36,14 @@ public sealed class SoftwareMixer
 
     public int SampleRate { get; }
 
+    /// <summary>Stereo frames written so far: shows that a device is pulling sound.</summary>
+    public long FramesMixed
+    {
+        get { lock (gate) return framesMixed; }
+    }
+
+    long framesMixed;
+
     /// <summary>Voices that are sounding or fading out.</summary>
     public int VoiceCount
     {
@@ -55,7 +63,7 @@ public sealed class SoftwareMixer
                     voice = new MixVoice { Left = info.GainLeft, Right = info.GainRight, Frame = info.Position * info.Clip.SampleRate };
                     voices[info.Key] = voice;
                 }
-                else if (voice.Info.Generation != info.Generation || !ReferenceEquals(voice.Info.Clip, info.Clip) || voice.Ended)
+                else if (voice.Info.Generation != info.Generation || !ReferenceEquals(voice.Info.Clip, info.Clip))
                 {
                     voice.Frame = info.Position * info.Clip.SampleRate;
                     voice.Ended = false;
@@ -76,6 +84,7 @@ public sealed class SoftwareMixer
         if (frames == 0) return;
         lock (gate)
         {
+            framesMixed += frames;
             dropped.Clear();
             foreach (var (key, voice) in voices)
             {
