@@ -124,8 +124,7 @@ public sealed class EventSystem : Behaviour
         }
 
         var left = pointers[0]!;
-        // Enter and exit follow the pointer, except while a drag holds it.
-        if (!left.Dragging || over == null) HandleEnterExit(left, over);
+        HandleEnterExit(left, over);
 
         for (int b = 0; b < pointers.Length; b++)
         {

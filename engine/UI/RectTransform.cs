@@ -167,12 +167,14 @@ public sealed class RectTransform : Component
     /// <summary>Lays out this object and its UI ancestors so that world values are current.</summary>
     public void RefreshLayout()
     {
-        var chain = new List<RectTransform>();
-        for (var rt = this; rt != null; rt = rt.ParentRect) chain.Add(rt);
-        var top = chain[^1];
-        var canvas = top.GameObject.GetComponent<Canvas>();
-        canvas?.ApplyScreen();
-        for (int i = chain.Count - 2; i >= 0; i--) chain[i].ApplyLayout();
+        var parent = ParentRect;
+        if (parent == null)
+        {
+            GameObject.GetComponent<Canvas>()?.ApplyScreen();
+            return;
+        }
+        parent.RefreshLayout();
+        ApplyLayout();
     }
 
     /// <summary>The pivot's world position: screen pixels from the bottom-left corner.</summary>

@@ -14,6 +14,7 @@ public sealed class Text : Graphic
 {
     TextLayoutSettings? lastSettings;
     TextLayout? lastLayout;
+    Func<string, Sprite?>? spriteLookup;
 
     /// <summary>The words shown.</summary>
     public string Value { get; set; } = string.Empty;
@@ -73,7 +74,8 @@ public sealed class Text : Graphic
         BestFitMinSize = ResizeTextMinSize,
         BestFitMaxSize = ResizeTextMaxSize,
         Size = size,
-        Sprites = FindSprite,
+        // One delegate for the life of the text, so that unchanged settings compare equal and the layout is reused.
+        Sprites = spriteLookup ??= FindSprite,
     };
 
     Sprite? FindSprite(string name)

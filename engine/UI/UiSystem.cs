@@ -124,10 +124,12 @@ public sealed class UiSystem : IRuntimeSystem, IScreenOverlay
             Rect own = rt.ScreenRectNoRefresh();
             clip = clip is Rect outer ? Intersect(outer, own) : own;
         }
-        foreach (var component in go.Components)
-            if (component is Graphic { IsActiveAndEnabled: true } graphic)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
                 elements.Add(new UiElement(graphic, canvas, alpha, blocks, clip, depth++));
-        foreach (var child in t.Children.ToArray()) Visit(child, canvas, alpha, blocks, clip, ref depth);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], canvas, alpha, blocks, clip, ref depth);
     }
 
     static Rect Intersect(Rect a, Rect b)

@@ -159,5 +159,11 @@ public class TextTests
         Assert.Equal("Goon", string.Concat(glyphs.Select(g => (char)g.Codepoint)));
         Assert.Equal(new Color(0, 1, 0), glyphs[0].GlyphColor);
         Assert.Equal(Color.White, glyphs[2].GlyphColor);
+
+        // Unchanged, the layout is reused; a new wording lays out again.
+        var layout = text.Layout;
+        Assert.Same(layout, text.Layout);
+        text.Value = "Stop";
+        Assert.NotSame(layout, text.Layout);
     }
 }
