@@ -10,13 +10,13 @@ namespace Konvoi.App;
 /// <summary>What the command line asked for.</summary>
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames)
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
 
     public static LaunchOptions Parse(string[] args)
     {
-        string? scene = null, screenshot = null;
+        string? scene = null, screenshot = null, quality = null;
         int? smoke = null;
         int frames = 60;
         for (int i = 0; i < args.Length; i++)
@@ -34,10 +34,11 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--smoke": smoke = Count(); break;
                 case "--screenshot": screenshot = Value(); break;
                 case "--frames": frames = Count(); break;
+                case "--quality": quality = Value(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality);
     }
 }
 
@@ -80,6 +81,7 @@ public static class Program
             Log.Error($"no scene named \"{scene}\"; there are: {string.Join(", ", host.Runtime.Scenes.RegisteredNames)}");
             return 2;
         }
+        if (options.Quality != null && !ChooseQuality(host, options.Quality)) return 2;
         host.Runtime.Scenes.LoadNow(scene);
 
         if (options.ScreenshotPath != null)
@@ -99,5 +101,20 @@ public static class Program
         }
         host.Run();
         return 0;
+    }
+
+    /// <summary>A quality level by name ("Very High") or index, for looking at the picture at each level.</summary>
+    static bool ChooseQuality(WindowHost host, string level)
+    {
+        var names = QualitySettings.Names;
+        int index = int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n
+            : names.ToList().FindIndex(name => string.Equals(name, level, StringComparison.OrdinalIgnoreCase));
+        if (index < 0 || index >= names.Count)
+        {
+            Log.Error($"no quality level \"{level}\"; there are: {string.Join(", ", names)}");
+            return false;
+        }
+        QualitySettings.For(host.Runtime).SetQualityLevel(index);
+        return true;
     }
 }

@@ -9,7 +9,7 @@ namespace Konvoi.Engine.Rendering;
 internal sealed record MeshChunk(Vector3[] Vertices, Vector3[] Normals, Vector2[] UVs, Color32[] Colors, int[] Indices);
 
 /// <summary>
-/// Device copies of meshes: uploaded on first use and again when <see cref="Asset.Version"/>
+/// Device copies of meshes: uploaded on first use and again when the mesh's version
 /// changes; copies not drawn for a while are freed so that finished scenes give their memory back.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable

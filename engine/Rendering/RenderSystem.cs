@@ -181,6 +181,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         WriteScreenshots();
         Raylib.EndDrawing();
         meshes.EndFrame();
+        GpuTextures.EndFrame();
     }
 
     void ApplyQuality()

@@ -68,10 +68,22 @@ internal static class ShaderSources
             vec4 p = lightViewProjection * vec4(worldPosition + n * shadowParams.z * (0.5 + slope), 1.0);
             vec3 s = p.xyz / p.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            // A 3x3 texel filter with bilinear weights (16 taps): soft edges that do not step as things move.
+            float texel = shadowParams.x;
+            vec2 grid = s.xy / texel - 0.5;
+            vec2 f = fract(grid);
+            vec2 origin = (floor(grid) + 0.5) * texel;
+            float reference = s.z - shadowParams.w;
             float lit = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                    lit += s.z - shadowParams.w <= texture(shadowMap, s.xy + vec2(x, y) * shadowParams.x).r ? 1.0 : 0.0;
+            for (int y = -1; y <= 2; y++)
+            {
+                float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
+                for (int x = -1; x <= 2; x++)
+                {
+                    float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
+                    lit += wx * wy * (reference <= texture(shadowMap, origin + vec2(x, y) * texel).r ? 1.0 : 0.0);
+                }
+            }
             lit /= 9.0;
             // Fade out toward the rim of the shadowed square instead of ending in a hard edge.
             vec2 edge = min(s.xy, 1.0 - s.xy);
