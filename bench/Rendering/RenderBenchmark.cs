@@ -175,7 +175,7 @@ public sealed class RenderBenchmark : IBenchmark
             shadow.EnsureSize(quality.ShadowMapSize);
             shadow.Place(sun.Transform.Forward, eye + camera.Transform.Forward * (distance * 0.35f), distance * 0.65f);
             shadow.Begin();
-            Matrices(shadow.View, shadow.Projection);
+            RenderSystem.PushMatrices(shadow.View, shadow.Projection);
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
             material.Shader = depth.Shader;
@@ -215,7 +215,7 @@ public sealed class RenderBenchmark : IBenchmark
             var c = (Color32)camera.BackgroundColor;
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
             Rlgl.ClearScreenBuffers();
-            Matrices(camera.ViewMatrix, camera.Projection(width / (float)height, flipY: false));
+            RenderSystem.PushMatrices(camera.ViewMatrix, camera.Projection(width / (float)height, flipY: false));
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(1);
             Rlgl.EnableBackfaceCulling();
@@ -238,17 +238,6 @@ public sealed class RenderBenchmark : IBenchmark
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
             Raylib.EndDrawing();
-        }
-
-        static void Matrices(Matrix4x4 view, Matrix4x4 projection)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(projection));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
         }
 
         public void Dispose()

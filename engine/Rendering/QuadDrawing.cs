@@ -22,10 +22,7 @@ public readonly record struct ViewPoint(Vector3 Position, Vector3 Right, Vector3
 }
 
 /// <summary>How a run of quads is shaded: its picture, blending and picture placement.</summary>
-internal readonly record struct QuadStyle(Texture? Texture, SurfaceKind Kind, Vector2 TextureScale, Vector2 TextureOffset, float AlphaCutoff)
-{
-    public bool Blended => Kind is SurfaceKind.Transparent or SurfaceKind.Additive;
-}
+internal readonly record struct QuadStyle(Texture? Texture, SurfaceKind Kind, Vector2 TextureScale, Vector2 TextureOffset, float AlphaCutoff);
 
 /// <summary>Something drawn as quads through the batch rather than as a mesh: lines, particles, world text.</summary>
 internal interface IQuadDrawable

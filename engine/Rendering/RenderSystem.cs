@@ -60,6 +60,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     Material? lastMaterial;
     bool lastReceive;
     RaylibTexture currentTarget;
+    // Per frame, from the sun: what the sky and the quads need of it.
+    Vector3 skySun, skySunColor, quadLightTint;
 
     public RenderSystem(Runtime runtime)
     {
@@ -275,8 +277,6 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         quadLightTint = Vector3.Min(Vector3.One, ambient + sunColor * 0.75f);
     }
 
-    Vector3 skySun, skySunColor, quadLightTint;
-
     // ---- a camera ----
 
     void DrawCamera(Camera camera, uint framebuffer, int width, int height, bool flipY)
@@ -357,7 +357,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     }
 
     /// <summary>Puts a view and projection in place the way raylib's own 3D mode does (undone by EndMode3D).</summary>
-    static void PushMatrices(Matrix4x4 view, Matrix4x4 projection)
+    internal static void PushMatrices(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -60,7 +60,8 @@ public sealed class TextMesh : Behaviour, IQuadDrawable
         }
     }
 
-    QuadStyle IQuadDrawable.Style => new(UsedFont?.Atlas, SurfaceKind.Transparent, Vector2.One, Vector2.Zero, 0.02f);
+    // Unlit: a name or a number reads the same in sun and shade.
+    QuadStyle IQuadDrawable.Style => new(UsedFont?.Atlas, SurfaceKind.Unlit, Vector2.One, Vector2.Zero, 0.02f);
 
     void IQuadDrawable.EmitQuads(in ViewPoint view, IQuadSink sink) => EmitLetters(view, sink);
 
