@@ -1,5 +1,6 @@
 using System.Globalization;
 using Konvoi.Content;
+using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
@@ -73,7 +74,9 @@ public static class Program
 
     static int Run(LaunchOptions options)
     {
-        using var host = new WindowHost();
+        var resources = new ResourceCatalog();
+        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = SqlitePreferenceStore.OpenDefault() });
+        ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))

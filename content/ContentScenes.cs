@@ -14,5 +14,6 @@ public static class ContentScenes
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Showcase, () => ShowcaseScene.Build(runtime));
+        UiShowcaseScene.Register(runtime);
     }
 }

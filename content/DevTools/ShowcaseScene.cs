@@ -3,6 +3,7 @@ using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
+using Konvoi.Engine.UI;
 
 namespace Konvoi.Content.DevTools;
 
@@ -45,7 +46,39 @@ public static class ShowcaseScene
         Pillars(runtime);
         Route(runtime);
         Smoke(runtime);
-        SecondView(runtime);
+        var picture = SecondView(runtime);
+        ControlPanel(runtime, picture);
+    }
+
+    /// <summary>One of every UI control down the left edge, over the 3D picture; the raw image shows the second camera.</summary>
+    static void ControlPanel(Runtime runtime, RenderTexture secondView)
+    {
+        Ui.CreateEventSystem(runtime);
+        var canvas = Ui.CreateCanvas(runtime, "Showcase UI");
+        var panel = Ui.CreatePanel("Controls", canvas.Transform, new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(420f, 1000f));
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 1f);
+        Ui.CreateText("Heading", p, "<b>Controls</b> <size=22><color=#9FB3C8>every kind</color></size>", top, new Vector2(0f, -40f), new Vector2(380f, 50f), 34f, Color.White);
+        var ring = Ui.AddImage(Ui.CreateRect("Ring", p, top, new Vector2(-110f, -150f), new Vector2(140f, 140f)), new Color(0.2f, 0.85f, 0.45f), UiSprites.Ring, ImageType.Filled);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.7f;
+        var raw = Ui.CreateRect("Second view", p, top, new Vector2(90f, -150f), new Vector2(190f, 107f)).GameObject.AddComponent<RawImage>();
+        raw.Texture = secondView;
+        var clicks = Ui.CreateText("Clicks", p, "Pressed 0 times", top, new Vector2(0f, -300f), new Vector2(380f, 40f), 26f, Color.White);
+        int pressed = 0;
+        Ui.CreateButton("Button", p, "Press me", top, new Vector2(0f, -350f), new Vector2(300f, 64f))
+            .OnClick.AddListener(() => clicks.Value = $"Pressed {++pressed} times");
+        var slider = Ui.CreateSlider("Slider", p, top, new Vector2(0f, -440f), new Vector2(340f, 40f));
+        slider.Value = slider.MaxValue * 0.4f;
+        Ui.CreateToggle("Toggle", p, "Headlights", top, new Vector2(0f, -510f), new Vector2(340f, 50f));
+        Ui.CreateInputField("Name", p, "Driver name...", top, new Vector2(0f, -590f), new Vector2(340f, 60f));
+        var scroll = Ui.CreateScrollView("Routes", p, top, new Vector2(0f, -660f), new Vector2(340f, 220f), 560f);
+        for (int i = 0; i < 10; i++)
+            Ui.CreateText($"Route {i}", scroll.Content!.Transform, $"Route {i + 1}: depot to harbour", new Vector2(0.5f, 1f), new Vector2(0f, -28f - i * 54f), new Vector2(320f, 48f), 24f, Color.White);
+        var hub = Ui.AddImage(Ui.CreateRect("Drag pad", p, top, new Vector2(0f, -900f), new Vector2(340f, 80f)), new Color(0.3f, 0.36f, 0.45f));
+        var hubLabel = Ui.AddText(Ui.CreateStretched("Drag label", hub.Transform), "drag here", 24f, Color.White);
+        var trigger = hub.GameObject.AddComponent<EventTrigger>();
+        trigger.AddListener(EventTriggerType.Drag, e => hubLabel.Value = $"dragged to {e.Position.X:0}, {e.Position.Y:0}");
     }
 
     static GameObject Solid(Runtime runtime, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
@@ -182,7 +215,7 @@ public static class ShowcaseScene
     }
 
     /// <summary>A second camera filming the primitives into a picture, shown on a screen on two posts.</summary>
-    static void SecondView(Runtime runtime)
+    static RenderTexture SecondView(Runtime runtime)
     {
         var picture = new RenderTexture(512, 288, "Second View");
         var eye = new GameObject(runtime, "Second Camera");
@@ -206,6 +239,7 @@ public static class ShowcaseScene
             post.Transform.SetParent(screen.Transform, worldPositionStays: false);
             post.Transform.LocalPosition = new Vector3(x, -h / 2 - 1.1f, 0.1f);
         }
+        return picture;
     }
 
     // ---- pictures made here ----

@@ -1,9 +1,11 @@
 using Konvoi.Engine.Assets;
+using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
+using Konvoi.Engine.UI;
 using Raylib_cs;
 
 namespace Konvoi.Engine.Hosting;
@@ -16,7 +18,7 @@ public sealed class WindowHostOptions
     public string Title { get; init; } = "Konvoi";
     public bool Resizable { get; init; } = true;
     public bool FullScreen { get; init; }
-    /// <summary>Fills the runtime's input every frame (the raylib keyboard, mouse and game-pads); none leaves input untouched.</summary>
+    /// <summary>Fills the runtime's input every frame; by default the raylib keyboard, mouse and game-pads.</summary>
     public IInputBackend? Input { get; init; }
     public ResourceCatalog? Resources { get; init; }
     public IPreferenceStore? Prefs { get; init; }
@@ -49,15 +51,23 @@ public sealed class WindowHost : IDisposable
 
         var resources = options.Resources ?? new ResourceCatalog();
         resources.AddDecoder(new PictureDecoder());
+        resources.AddDecoder(new FontDecoder());
+        AudioDecoders.Register(resources);
         Runtime = new Runtime(resources, options.Prefs);
         Renderer = Runtime.AddSystem(new RenderSystem(Runtime));
-        if (options.Input != null) Runtime.InputBackend = options.Input;
+        // The UI takes its input before game code runs and draws over the finished 3D picture.
+        Ui = Runtime.AddSystem(new UiSystem(drawing: true));
+        Renderer.AddOverlay(Ui);
+        Audio = Runtime.AddSystem(AudioSystem.OpenDevice(Runtime));
+        Runtime.InputBackend = options.Input ?? new RaylibInputBackend();
         if (options.FullScreen) ToggleFullScreen();
         Log.Info($"window {options.Width}x{options.Height} open, OpenGL {Rlgl.GetVersion()}");
     }
 
     public Runtime Runtime { get; }
     public RenderSystem Renderer { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount { get; private set; }
