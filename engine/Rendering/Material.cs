@@ -41,7 +41,10 @@ public sealed class Material : Asset
         Smoothness = source.Smoothness;
         DoubleSided = source.DoubleSided;
         AlphaCutoff = source.AlphaCutoff;
+        if (source.vectors != null) vectors = new Dictionary<int, System.Numerics.Vector4>(source.vectors);
     }
+
+    Dictionary<int, System.Numerics.Vector4>? vectors;
 
     public Color Color { get; set; }
     public Texture? MainTexture { get; set; }
@@ -58,4 +61,16 @@ public sealed class Material : Asset
 
     /// <summary>Drawn after the solid surfaces, back to front.</summary>
     public bool IsBlended => Kind is SurfaceKind.Transparent or SurfaceKind.Additive;
+
+    /// <summary>Sets a named vector a shader effect may read (ids from <see cref="MaterialProperties.PropertyToID"/>).</summary>
+    public void SetVector(int propertyId, System.Numerics.Vector4 value) => (vectors ??= new())[propertyId] = value;
+
+    public void SetVector(string property, System.Numerics.Vector4 value) => SetVector(MaterialProperties.PropertyToID(property), value);
+
+    /// <summary>The named vector, or zero when it was never set.</summary>
+    public System.Numerics.Vector4 GetVector(int propertyId) => vectors != null && vectors.TryGetValue(propertyId, out var v) ? v : default;
+
+    public System.Numerics.Vector4 GetVector(string property) => GetVector(MaterialProperties.PropertyToID(property));
+
+    public bool HasVector(int propertyId) => vectors?.ContainsKey(propertyId) == true;
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.UI;
+
+namespace Konvoi.Game.Truck;
+
+/// <summary>
+/// The on-screen steering wheel. Dragging around its centre turns it up to one and a half turns
+/// each way; let go, it springs back by <see cref="wheelFreeSpeed"/> degrees a frame. Its angle is
+/// shared by every wheel widget and kept for the whole run of the game. While nobody holds it, the
+/// steer buttons and keys (through <see cref="GameInput.steerAmount"/>) turn it instead, so that the
+/// keyboard steers with the wheel scheme too.
+/// </summary>
+public sealed class Setir : Behaviour
+{
+    /// <summary>The wheel's turn limit each way, in degrees.</summary>
+    public const float maxAngle = 540f;
+
+    sealed class SharedAngle
+    {
+        public float Degrees;
+    }
+
+    static readonly ConditionalWeakTable<Runtime, SharedAngle> angles = new();
+
+    static SharedAngle Shared => angles.GetValue(Runtime.Current, static _ => new SharedAngle());
+
+    public Image? setir;
+    public RectTransform? wheelRect;
+    public CanvasGroup? canvasGroup;
+    public EventTrigger? eventTrigger;
+
+    /// <summary>Degrees a frame by which a released wheel turns back.</summary>
+    public float wheelFreeSpeed = 40f;
+    /// <summary>Screen pixels around the centre inside which a touch does not turn the wheel.</summary>
+    public float centerDeadZoneRadius = 5f;
+    public float defaultAlpha = 0.5f;
+    public float activeAlpha = 1f;
+    public bool Interactable = true;
+    /// <summary>Degrees a second the keys turn the wheel toward the lock they ask for.</summary>
+    public float keyTurnSpeed = 900f;
+
+    public float wheelTempAngle, wheelNewAngle;
+    public bool isHold;
+    public Vector2 wheelCenter, touchPos;
+
+#pragma warning disable IDE1006 // the wheel's angle keeps the name the rest of the game knows it by
+    /// <summary>The wheel's angle in degrees, positive clockwise.</summary>
+    public static float wheelAngle
+    {
+        get => Shared.Degrees;
+        set => Shared.Degrees = value;
+    }
+
+    public bool isPressed() => isHold;
+#pragma warning restore IDE1006
+
+    /// <summary>The steering value of the wheel, -1..1, to three decimals (ties to even).</summary>
+    public static float GetInput() => (float)(Math.Round(wheelAngle / maxAngle * 1000.0, MidpointRounding.ToEven) / 1000.0);
+
+    /// <summary>The wheel's angle rounded down to whole degrees.</summary>
+    public static int GetAngle() => (int)MathF.Floor(wheelAngle);
+
+    protected override void Start()
+    {
+        setir ??= GetComponent<Image>();
+        if (setir == null) return;
+        wheelRect = setir.RectTransform;
+        var p = wheelRect.Position;
+        wheelCenter = new Vector2(p.X, p.Y);
+        if (canvasGroup != null) canvasGroup.Alpha = defaultAlpha;
+        eventTrigger ??= setir.GameObject.GetComponent<EventTrigger>() ?? setir.GameObject.AddComponent<EventTrigger>();
+        eventTrigger.AddListener(EventTriggerType.PointerDown, PressEvent);
+        eventTrigger.AddListener(EventTriggerType.Drag, DragEvent);
+        eventTrigger.AddListener(EventTriggerType.EndDrag, ReleaseEvent);
+    }
+
+    /// <summary>Angle between the screen's up and the touch seen from the centre, 0..180 degrees.</summary>
+    static float AngleFromUp(Vector2 offset)
+    {
+        float length = offset.Length();
+        if (length < 1e-6f) return 0f;
+        return MathF.Acos(Math.Clamp(offset.Y / length, -1f, 1f)) * Mathf.Rad2Deg;
+    }
+
+    public void PressEvent(PointerEventData eventData)
+    {
+        eventData.Use();
+        isHold = true;
+        // The window may have been resized since the wheel started.
+        if (wheelRect != null)
+        {
+            var p = wheelRect.Position;
+            wheelCenter = new Vector2(p.X, p.Y);
+        }
+        touchPos = eventData.Position;
+        wheelTempAngle = AngleFromUp(touchPos - wheelCenter);
+    }
+
+    public void DragEvent(PointerEventData eventData)
+    {
+        eventData.Use();
+        touchPos = eventData.Position;
+    }
+
+    public void ReleaseEvent(PointerEventData eventData) => isHold = false;
+
+    protected override void Update()
+    {
+        bool keepPicture = false;
+        if (!isHold)
+        {
+            if (canvasGroup != null) canvasGroup.Alpha = defaultAlpha;
+            float keys = GameInput.steerAmount;
+            if (keys != 0f)
+            {
+                if (canvasGroup != null) canvasGroup.Alpha = activeAlpha;
+                wheelAngle = Mathf.MoveTowards(wheelAngle, Math.Clamp(keys, -1f, 1f) * maxAngle, keyTurnSpeed * Time.DeltaTime);
+            }
+            else if (wheelAngle != 0f)
+            {
+                if (MathF.Abs(wheelAngle) < wheelFreeSpeed)
+                {
+                    wheelAngle = 0f;
+                    keepPicture = true;
+                }
+                else wheelAngle -= MathF.Sign(wheelAngle) * wheelFreeSpeed;
+            }
+        }
+        else if (Interactable)
+        {
+            if (canvasGroup != null) canvasGroup.Alpha = activeAlpha;
+            Vector2 offset = touchPos - wheelCenter;
+            wheelNewAngle = AngleFromUp(offset);
+            if (offset.Length() > centerDeadZoneRadius)
+            {
+                float d = wheelNewAngle - wheelTempAngle;
+                wheelAngle += touchPos.X > wheelCenter.X ? d : -d;
+                wheelAngle = Math.Clamp(wheelAngle, -maxAngle, maxAngle);
+            }
+            wheelTempAngle = wheelNewAngle;
+        }
+        if (!keepPicture && wheelRect != null) wheelRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, -wheelAngle);
+    }
+}
