@@ -193,7 +193,7 @@ public static class SurfaceTextures
             var (near, _, cell) = noise.Cellular(u, v, 64);
             float pore = near < 0.07f && cell % 3 == 0 ? -0.12f : 0f;
             // Rain streaks running down from the form joints.
-            float streak = MathF.Max(0, noise.Fractal(u * 1f, v * 0.08f, 16, 2)) * -0.08f;
+            float streak = MathF.Max(0, noise.Fractal(u, v, 16, 1, 2)) * -0.08f;
             float seam = MathF.Abs(v * 2 - MathF.Round(v * 2)) < 0.003f ? -0.1f : 0f;
             return Grey(0.68f + mottle + grain + pore + streak + seam, -0.005f);
         });
@@ -307,7 +307,7 @@ public static class SurfaceTextures
             int ix = (int)px, iy = (int)py;
             float fx = px - ix, fy = py - iy;
             if (MathF.Min(MathF.Min(fx, 1 - fx) * 128, MathF.Min(fy, 1 - fy) * 128) < 4f) return Grey(0.55f + (fy < 0.05f ? 0.1f : 0f), 0.02f);
-            float reflection = noise.Fractal(u * 0.5f + v * 0.2f, v * 0.3f, 2, 3) * 0.5f + 0.5f;
+            float reflection = 0.5f + 0.3f * MathF.Sin((u + v) * MathF.PI * 2f) + noise.Fractal(u, v, 2, 3) * 0.25f;
             float tint = (noise.CellValue(ix, iy) - 0.5f) * 0.08f;
             var sky = Colors.Mix(Colors.Hex("#1E3A5F"), Colors.Hex("#8DB8DA"), Clamp01(reflection * 0.9f + (1 - fy) * 0.25f + tint));
             return sky;
@@ -385,8 +385,8 @@ public static class SurfaceTextures
         var noise = new TileNoise(0xBA4Cul);
         return Make("Bark", 256, 512, (u, v) =>
         {
-            float fibre = noise.Fractal(u, v * 0.12f, 12, 4);
-            float ridges = MathF.Abs(noise.Fractal(u + fibre * 0.05f, v * 0.06f, 8, 3));
+            float fibre = noise.Fractal(u, v, 12, 2, 4);
+            float ridges = MathF.Abs(noise.Fractal(u + fibre * 0.05f, v, 8, 1, 3));
             float crack = ridges < 0.05f ? -0.35f : 0f;
             var bark = Colors.Mix(Colors.Hex("#4A3526"), Colors.Hex("#7A5B40"), Clamp01(0.5f + fibre * 0.8f));
             return Colors.Shade(bark, 0.9f + crack + noise.Fractal(u, v, 64, 2) * 0.08f);

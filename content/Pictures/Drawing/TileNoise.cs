@@ -37,13 +37,16 @@ public sealed class TileNoise
     static int Wrap(int v, int period) => ((v % period) + period) % period;
 
     /// <summary>Gradient noise about -1..1 at (x, y) in lattice units, repeating every <paramref name="period"/> units.</summary>
-    public float Gradient(float x, float y, int period)
+    public float Gradient(float x, float y, int period) => Gradient(x, y, period, period);
+
+    /// <summary>Gradient noise repeating every <paramref name="periodX"/> units across and <paramref name="periodY"/> down.</summary>
+    public float Gradient(float x, float y, int periodX, int periodY)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         float Corner(int cx, int cy, float dx, float dy)
         {
-            int h = Hash(Wrap(cx, period), Wrap(cy, period));
+            int h = Hash(Wrap(cx, periodX), Wrap(cy, periodY));
             return gradientX[h] * dx + gradientY[h] * dy;
         }
         float u = fx * fx * fx * (fx * (fx * 6 - 15) + 10), v = fy * fy * fy * (fy * (fy * 6 - 15) + 10);
@@ -57,16 +60,20 @@ public sealed class TileNoise
     /// cells across at the first octave, doubling each octave, amplitudes falling by <paramref name="gain"/>.
     /// Roughly -1..1.
     /// </summary>
-    public float Fractal(float u, float v, int cells, int octaves, float gain = 0.5f)
+    public float Fractal(float u, float v, int cells, int octaves, float gain = 0.5f) => Fractal(u, v, cells, cells, octaves, gain);
+
+    /// <summary>Fractal sum with different cell counts across and down: streaks, fibres, grain.</summary>
+    public float Fractal(float u, float v, int cellsX, int cellsY, int octaves, float gain = 0.5f)
     {
         float sum = 0, amplitude = 1, norm = 0;
-        int period = cells;
+        int px = cellsX, py = cellsY;
         for (int o = 0; o < octaves; o++)
         {
-            sum += amplitude * Gradient(u * period, v * period, period);
+            sum += amplitude * Gradient(u * px, v * py, px, py);
             norm += amplitude;
             amplitude *= gain;
-            period *= 2;
+            px *= 2;
+            py *= 2;
         }
         return sum / norm;
     }
