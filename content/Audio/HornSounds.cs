@@ -140,13 +140,15 @@ public static class HornSounds
                 if (e % 2 == 1) Synth.Add(mix, Instruments.PluckBass(Synth.MidiToHz(note), beat * 0.45f), Synth.Samples(t), 0.5f);
             }
         }
-        // Riffs: the three-trumpet bank answers the four-trumpet bank, then both together.
+        // Riffs of two bars each: a four-trumpet bank answered by a three-trumpet one, both tuned
+        // to the backing's C major (the V3 bank's G sharp would clash with it).
+        float[] answer = [659.26f, 783.99f, 1046.5f];
         var riffs = new (HornMelody Melody, float[] Bank, float Bar)[]
         {
-            (new HornMelody("0:2 1:2 2:2 3:6 . 3 2 1 0:6", beat / 2), BankV4, 0),
-            (new HornMelody("0 1 2 1 0 1 2:4 . 2 2 2:6", beat / 2), BankV3, 2),
-            (new HornMelody("02:3 13:3 02:3 13:3 0123:8", beat / 2), BankV4, 4),
-            (new HornMelody("0:2 2:2 0:2 2:2 1:2 2:2 012:10", beat / 2), BankV3, 6),
+            (new HornMelody("0:2 1:2 2:2 3:6 . 3 2 0", beat / 2), BankV4, 0),
+            (new HornMelody("0 1 2 1 0 1 2:4 . 2 2 2:3", beat / 2), answer, 2),
+            (new HornMelody("02:3 13:3 02:3 13:3 0123:4", beat / 2), BankV4, 4),
+            (new HornMelody("0:2 2:2 0:2 2:2 1:2 2:2 012:4", beat / 2), answer, 6),
         };
         foreach (var (melody, bank, bar) in riffs)
         {

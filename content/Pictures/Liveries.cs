@@ -36,6 +36,12 @@ public static class Liveries
 
     public static string NameOf(int index) => designs[index].Name;
 
+    static readonly Vector2 logoAt = new(70, 150);
+    const float LogoHeight = 118f;
+
+    /// <summary>The centre lines of the logotype's strokes, measured once and shared by every livery.</summary>
+    static readonly Lazy<Shape> logoStrokes = new(() => new SampledShape(StrokeFont.Text("KONVOI", logoAt, LogoHeight, 0f, 0.2f, 1.1f), 40f));
+
     public static Texture2D Create(int index)
     {
         var design = designs[index];
@@ -57,14 +63,12 @@ public static class Liveries
         c.Fill(new RoundedBox(-10, -10, Width + 20, 18), Colors.Shade(d.Base, 0.45f));
 
         // Logotype: drop shadow, outline, letters, then a highlight along the top half.
-        var logoAt = new Vector2(70, 150);
-        const float logoHeight = 118f, slant = 0.2f;
-        var letters = StrokeFont.Text("KONVOI", logoAt, logoHeight, 1.35f, slant, 1.1f);
-        var outline = StrokeFont.Text("KONVOI", logoAt, logoHeight, 2.5f, slant, 1.1f);
+        var letters = logoStrokes.Value.Grow(LogoHeight / 6f * 1.35f / 2f);
+        var outline = logoStrokes.Value.Grow(LogoHeight / 6f * 2.5f / 2f);
         c.Fill(outline.Translate(8, 8), new Color(0, 0, 0, 0.35f), edge: 6f);
         c.Fill(outline, d.LogoOutline);
         c.Fill(letters, d.Logo);
-        c.Fill(letters & new HalfPlane(new Vector2(0, logoAt.Y + logoHeight * 0.42f), new Vector2(0, 1)), new Color(1, 1, 1, 0.22f));
+        c.Fill(letters & new HalfPlane(new Vector2(0, logoAt.Y + LogoHeight * 0.42f), new Vector2(0, 1)), new Color(1, 1, 1, 0.22f));
 
         // Slogan under the logotype, on a pill of the outline colour.
         float sloganHeight = 30f;

@@ -53,6 +53,7 @@ public sealed class Canvas
         // on the edge need a distance per pixel.
         const int block = 8;
         float margin = block * 0.7072f * 1.5f + edge;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Row(int by)
         {
             int bh = Math.Min(block, y1 - by);
@@ -90,7 +91,12 @@ public sealed class Canvas
             for (int y = from; y < to; y += step) row(y);
             return;
         }
-        Parallel.For(0, bands, b => row(from + b * step));
+        // A few large contiguous chunks: one task per row costs more in scheduling than it saves.
+        int chunks = Math.Min(bands, Environment.ProcessorCount * 2);
+        Parallel.For(0, chunks, chunk =>
+        {
+            for (int b = chunk * bands / chunks; b < (chunk + 1) * bands / chunks; b++) row(from + b * step);
+        });
     }
 
     /// <summary>Fills a shape on a tiling picture: parts hanging over an edge come back in on the opposite side.</summary>
@@ -113,7 +119,7 @@ public sealed class Canvas
     /// <summary>Covers the whole picture with a paint.</summary>
     public void FillAll(Paint paint, BlendMode mode = BlendMode.Normal, float opacity = 1f)
     {
-        ForRows(0, Height, 1, (long)Width * Height, y =>
+        ForRows(0, Height, 1, (long)Width * Height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < Width; x++) Blend(x, y, paint.At(new Vector2(x + 0.5f, y + 0.5f)), opacity, mode);
         });
@@ -122,7 +128,7 @@ public sealed class Canvas
     /// <summary>Rewrites every pixel from its position and current (straight-alpha) colour; <paramref name="change"/> must be pure.</summary>
     public void Apply(Func<int, int, Color, Color> change)
     {
-        ForRows(0, Height, 1, (long)Width * Height, y =>
+        ForRows(0, Height, 1, (long)Width * Height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < Width; x++)
             {

@@ -307,6 +307,64 @@ public sealed class HalfPlane(Vector2 point, Vector2 normal) : Shape
     public override Box Bounds => Box.Infinite;
 }
 
+/// <summary>
+/// A shape's distance measured once on a pixel grid (around its bounds, out to
+/// <paramref name="margin"/>) and read back by bilinear interpolation: for an intricate shape such
+/// as lettering that is drawn several times, grown to different weights (shadow, outline, face).
+/// </summary>
+public sealed class SampledShape : Shape
+{
+    readonly float[] field;
+    readonly int originX, originY, width, height;
+    readonly float margin;
+    readonly Box region, bounds;
+
+    public SampledShape(Shape source, float margin)
+    {
+        this.margin = margin;
+        bounds = source.Bounds;
+        region = bounds.Inflate(margin);
+        originX = (int)MathF.Floor(region.MinX);
+        originY = (int)MathF.Floor(region.MinY);
+        width = (int)MathF.Ceiling(region.MaxX) - originX + 1;
+        height = (int)MathF.Ceiling(region.MaxY) - originY + 1;
+        var values = new float[width * height];
+        Parallel.For(0, height, j =>
+        {
+            for (int i = 0; i < width; i++) values[j * width + i] = source.Distance(new Vector2(originX + i + 0.5f, originY + j + 0.5f));
+        });
+        field = values;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override float Distance(Vector2 p)
+    {
+        float fx = p.X - 0.5f - originX, fy = p.Y - 0.5f - originY;
+        float cx = Math.Clamp(fx, 0, width - 1), cy = Math.Clamp(fy, 0, height - 1);
+        if (cx != fx || cy != fy)
+        {
+            // Off the grid: what the grid's edge says, less the way to it (distances change no
+            // faster than that), and never nearer than the margin once outside the region.
+            float edge = Read(cx, cy) - MathF.Sqrt((cx - fx) * (cx - fx) + (cy - fy) * (cy - fy));
+            float outside = region.DistanceTo(p);
+            return outside > 0 ? MathF.Max(edge, margin + outside) : edge;
+        }
+        return Read(fx, fy);
+    }
+
+    float Read(float fx, float fy)
+    {
+        int ix = Math.Min((int)fx, width - 2), iy = Math.Min((int)fy, height - 2);
+        float tx = fx - ix, ty = fy - iy;
+        int i = iy * width + ix;
+        float top = field[i] + (field[i + 1] - field[i]) * tx;
+        float bottom = field[i + width] + (field[i + width + 1] - field[i + width]) * tx;
+        return top + (bottom - top) * ty;
+    }
+
+    public override Box Bounds => bounds;
+}
+
 sealed class UnionShape : Shape
 {
     readonly Shape[] parts;
@@ -333,13 +391,23 @@ sealed class UnionShape : Shape
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(Vector2 p)
     {
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < parts.Length; i++)
+        // Nearest box first, so that the parts further away than that one's distance are skipped
+        // on their box alone (a part is never nearer than its box).
+        int count = parts.Length;
+        Span<float> boxes = count <= 128 ? stackalloc float[count] : new float[count];
+        int nearest = 0;
+        for (int i = 0; i < count; i++)
         {
             float dx = MathF.Max(MathF.Max(minX[i] - p.X, p.X - maxX[i]), 0);
             float dy = MathF.Max(MathF.Max(minY[i] - p.Y, p.Y - maxY[i]), 0);
-            float boxDistanceSquared = dx * dx + dy * dy;
-            if (boxDistanceSquared > 0 && boxDistanceSquared >= best * best && best >= 0) continue;
+            boxes[i] = dx * dx + dy * dy;
+            if (boxes[i] < boxes[nearest]) nearest = i;
+        }
+        float best = parts[nearest].Distance(p);
+        for (int i = 0; i < count; i++)
+        {
+            if (i == nearest) continue;
+            if (boxes[i] > 0 && best >= 0 && boxes[i] >= best * best) continue;
             best = MathF.Min(best, parts[i].Distance(p));
         }
         return best;

@@ -1,5 +1,7 @@
 using Konvoi.Content.Audio.Synthesis;
 
+using System.Runtime.CompilerServices;
+
 namespace Konvoi.Content.Pictures.Drawing;
 
 /// <summary>
@@ -40,6 +42,7 @@ public sealed class TileNoise
     public float Gradient(float x, float y, int period) => Gradient(x, y, period, period);
 
     /// <summary>Gradient noise repeating every <paramref name="periodX"/> units across and <paramref name="periodY"/> down.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Gradient(float x, float y, int periodX, int periodY)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -63,6 +66,7 @@ public sealed class TileNoise
     public float Fractal(float u, float v, int cells, int octaves, float gain = 0.5f) => Fractal(u, v, cells, cells, octaves, gain);
 
     /// <summary>Fractal sum with different cell counts across and down: streaks, fibres, grain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Fractal(float u, float v, int cellsX, int cellsY, int octaves, float gain = 0.5f)
     {
         float sum = 0, amplitude = 1, norm = 0;
@@ -82,6 +86,7 @@ public sealed class TileNoise
     /// Cellular noise over the unit square with <paramref name="cells"/> cells across: distance to
     /// the nearest and second-nearest feature point (in cell units) and an id of the nearest cell.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (float Nearest, float Second, int Cell) Cellular(float u, float v, int cells, float jitter = 1f)
     {
         float x = u * cells, y = v * cells;

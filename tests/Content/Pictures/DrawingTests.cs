@@ -42,6 +42,23 @@ public class DrawingTests
     }
 
     [Fact]
+    public void SampledShapesReadBackTheSourceDistance()
+    {
+        var source = StrokeFont.Text("K7", new Vector2(20, 20), 60, 0f);
+        var sampled = new SampledShape(source, 20f);
+        var rng = new Konvoi.Content.Audio.Synthesis.Rng(5);
+        for (int i = 0; i < 500; i++)
+        {
+            var p = new Vector2(rng.Range(0f, 120f), rng.Range(0f, 100f));
+            float exact = source.Distance(p);
+            // Within half a pixel (the most a grid can miss at the sharp crease along a centre line).
+            if (exact < 15f) Assert.Equal(exact, sampled.Distance(p), 0.55f);
+            else Assert.True(sampled.Distance(p) <= exact + 0.35f, "never further than the shape really is");
+        }
+        Assert.True(sampled.Distance(new Vector2(500, 500)) > 100f);
+    }
+
+    [Fact]
     public void WrappedFillsComeBackOnTheOppositeEdge()
     {
         var c = new Canvas(64, 64);
