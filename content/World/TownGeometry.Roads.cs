@@ -21,7 +21,7 @@ public sealed partial class TownGeometry
         var c = tile.Center;
         float y = tile.Position.Y, top = y + WorldLoader.GroundHeight;
         int mask = TileArms.Mask(tile.Shape, tile.Heading, tile.Mirrored);
-        var road = Surface(c.X, c.Y, TownSurface.Road);
+        var road = Surface(TownSurface.Road);
 
         // Asphalt.
         road.Tint(Paint.Vary(Asphalt, (uint)(c.X * 3 + c.Y * 5), 0.03f));
@@ -72,7 +72,7 @@ public sealed partial class TownGeometry
     {
         var block = blocks.FirstOrDefault(b => HasBlock(b.X, b.Y), blocks[^1]);
         bool soft = SoftBlock(block.X, block.Y);
-        var m = Surface((x0 + x1) / 2f, (z0 + z1) / 2f, soft ? TownSurface.Ground : TownSurface.Road);
+        var m = Surface(soft ? TownSurface.Ground : TownSurface.Road);
         m.Tint(Paint.Vary(soft ? LawnVerge : Paving, (uint)(x0 * 7 + z0 * 3), 0.04f));
         Paint.Flat(m, MathF.Min(x0, x1), MathF.Min(z0, z1), MathF.Max(x0, x1), MathF.Max(z0, z1), top);
     }
@@ -97,7 +97,7 @@ public sealed partial class TownGeometry
             road.Tint(Paint.Rgb(Concrete));
             Paint.Band(road, corner, from, to, _ => CornerRadius - (Walk - R), _ => CornerRadius, top);
             var soft = SoftBlock(corner.X + (va.X + vb.X) * 20f, corner.Y + (va.Y + vb.Y) * 20f);
-            var m = Surface(corner.X, corner.Y, soft ? TownSurface.Ground : TownSurface.Road);
+            var m = Surface(soft ? TownSurface.Ground : TownSurface.Road);
             m.Tint(Paint.Vary(soft ? LawnVerge : Paving, (uint)(corner.X + corner.Y), 0.04f));
             Paint.Band(m, corner, from, to, _ => 0f, _ => CornerRadius - (Walk - R), top);
             road.Tint(Paint.Rgb(KerbFace));
@@ -179,7 +179,7 @@ public sealed partial class TownGeometry
 
     void Crosswalk(CrosswalkData z)
     {
-        var m = Surface(z.X, z.Z, TownSurface.Road);
+        var m = Surface(TownSurface.Road);
         m.Tint(Paint.Rgb(Marking));
         var along = TileArms.Vector(TileArms.FromHeading(z.Heading));
         var across = new Vector2(along.Y, -along.X);
@@ -199,14 +199,14 @@ public sealed partial class TownGeometry
     {
         foreach (var pole in SignalPlaces(tile))
         {
-            var m = Surface(pole.Position.X, pole.Position.Z, TownSurface.Props);
+            var m = Surface(TownSurface.Props);
             m.Matrix = Matrix4x4.CreateFromQuaternion(pole.Rotation) * Matrix4x4.CreateTranslation(pole.Position);
             m.Tint(Paint.Rgb(0x4A4F55)).Box(new Vector3(0, 2.6f, 0), new Vector3(0.25f, 5.2f, 0.25f));
             m.Tint(Paint.Rgb(0x202224)).Box(new Vector3(0, 4.65f, 0.05f), new Vector3(0.55f, 1.4f, 0.4f));
             m.Tint(Paint.Rgb(0x0E0F10));
             m.Box(new Vector3(0, 4.95f, 0.255f), new Vector3(0.36f, 0.36f, 0.02f));
             m.Box(new Vector3(0, 4.35f, 0.255f), new Vector3(0.36f, 0.36f, 0.02f));
-            Solid(pole.Position.X, pole.Position.Z, new Bounds(pole.Position + new Vector3(0, 2.6f, 0), new Vector3(0.35f, 5.2f, 0.35f)), building: false);
+            Solid(new Bounds(pole.Position + new Vector3(0, 2.6f, 0), new Vector3(0.35f, 5.2f, 0.35f)), building: false);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed partial class TownGeometry
     void Building(BuildingData b)
     {
         float y = GroundAt(b.X, b.Z);
-        var m = Surface(b.X, b.Z, TownSurface.Building);
+        var m = Surface(TownSurface.Building);
         // In the building's own frame +z is its front; the data's width and depth are along world x and z.
         bool sideways = TileArms.FromHeading(b.Heading) is GridDirection.East or GridDirection.West;
         float w = sideways ? b.Depth : b.Width, d = sideways ? b.Width : b.Depth, h = b.Height;
@@ -115,7 +115,7 @@ public sealed partial class TownGeometry
                 break;
             }
         }
-        Solid(b.X, b.Z, new Bounds(new Vector3(b.X, y + total / 2, b.Z), new Vector3(b.Width, total, b.Depth)), building: true);
+        Solid(new Bounds(new Vector3(b.X, y + total / 2, b.Z), new Vector3(b.Width, total, b.Depth)), building: true);
     }
 
     /// <summary>A gable roof over a w x d box of height h, ridge along the longer side; returns the ridge's height above the walls.</summary>
@@ -177,7 +177,7 @@ public sealed partial class TownGeometry
     void Tree(TreeData t)
     {
         float y = GroundAt(t.X, t.Z);
-        var m = Surface(t.X, t.Z, TownSurface.Props);
+        var m = Surface(TownSurface.Props);
         Place(m, t.X, y, t.Z, 0);
         uint seed = (uint)(t.X * 13 + t.Z * 7);
         float h = t.Height;
@@ -198,7 +198,7 @@ public sealed partial class TownGeometry
                 m.Tint(Paint.Vary(0x4C8C3A, seed)).Frustum(new Vector3(0, h * 0.92f, 0), h * 0.32f, 0.3f, h * 0.12f, 8);
                 break;
         }
-        Solid(t.X, t.Z, new Bounds(new Vector3(t.X, y + h * 0.3f, t.Z), new Vector3(0.5f, h * 0.6f, 0.5f)), building: false);
+        Solid(new Bounds(new Vector3(t.X, y + h * 0.3f, t.Z), new Vector3(0.5f, h * 0.6f, 0.5f)), building: false);
     }
 
     void Prop(PropData p)
@@ -209,38 +209,38 @@ public sealed partial class TownGeometry
         {
             case PropKind.StreetLamp:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Props);
+                var m = Surface(TownSurface.Props);
                 Place(m, p.X, y, p.Z, p.Heading);
                 m.Tint(Paint.Rgb(0x5B6066)).Box(new Vector3(0, 4f, 0), new Vector3(0.22f, 8f, 0.22f));
                 m.Box(new Vector3(0, 7.9f, 1.1f), new Vector3(0.12f, 0.12f, 2.3f));
                 m.Tint(Paint.Rgb(0xFFF2C2)).Box(new Vector3(0, 7.75f, 2.1f), new Vector3(0.45f, 0.18f, 0.9f));
-                Solid(p.X, p.Z, new Bounds(center + new Vector3(0, 4f, 0), new Vector3(0.3f, 8f, 0.3f)), building: false);
+                Solid(new Bounds(center + new Vector3(0, 4f, 0), new Vector3(0.3f, 8f, 0.3f)), building: false);
                 break;
             }
             case PropKind.Bench:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Props);
+                var m = Surface(TownSurface.Props);
                 Place(m, p.X, y, p.Z, p.Heading);
                 m.Tint(Paint.Rgb(0x8B5A2B)).Box(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f));
                 m.Box(new Vector3(0, 0.8f, -0.22f), new Vector3(1.8f, 0.5f, 0.06f));
                 m.Tint(Paint.Rgb(0x3D3D3D)).Box(new Vector3(-0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.45f));
                 m.Box(new Vector3(0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.45f));
-                Solid(p.X, p.Z, new Bounds(center + new Vector3(0, 0.5f, 0), new Vector3(1.9f, 1f, 1.9f)), building: false);
+                Solid(new Bounds(center + new Vector3(0, 0.5f, 0), new Vector3(1.9f, 1f, 1.9f)), building: false);
                 break;
             }
             case PropKind.Pump:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Props);
+                var m = Surface(TownSurface.Props);
                 Place(m, p.X, y, p.Z, p.Heading);
                 m.Tint(Paint.Rgb(0xB0ABA2)).Box(new Vector3(0, 0.12f, 0), new Vector3(1.2f, 0.25f, 3.2f));
                 m.Tint(Paint.Rgb(0xEDEDED)).Box(new Vector3(0, 1.05f, 0), new Vector3(0.7f, 1.6f, 1.0f));
                 m.Tint(Paint.Rgb(0xD6332B)).Box(new Vector3(0, 1.95f, 0), new Vector3(0.75f, 0.25f, 1.05f));
-                Solid(p.X, p.Z, new Bounds(center + new Vector3(0, 1f, 0), new Vector3(3.2f, 2f, 3.2f)), building: false);
+                Solid(new Bounds(center + new Vector3(0, 1f, 0), new Vector3(3.2f, 2f, 3.2f)), building: false);
                 break;
             }
             case PropKind.Canopy:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Props);
+                var m = Surface(TownSurface.Props);
                 Place(m, p.X, y, p.Z, p.Heading);
                 m.Tint(Paint.Rgb(0xD6332B)).Box(new Vector3(0, p.Height, 0), new Vector3(p.Width, 0.8f, p.Depth));
                 m.Tint(Paint.Rgb(0xF2F2F2));
@@ -249,28 +249,28 @@ public sealed partial class TownGeometry
                     {
                         var at = new Vector3(sx * (p.Width / 2 - 1.2f), p.Height / 2, sz * (p.Depth / 2 - 1.2f));
                         m.Box(at, new Vector3(0.5f, p.Height, 0.5f));
-                        Solid(p.X, p.Z, new Bounds(center + at, new Vector3(0.6f, p.Height, 0.6f)), building: false);
+                        Solid(new Bounds(center + at, new Vector3(0.6f, p.Height, 0.6f)), building: false);
                     }
                 break;
             }
             case PropKind.Fence:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Props);
+                var m = Surface(TownSurface.Props);
                 Place(m, p.X, y, p.Z, p.Heading);
                 m.Tint(Paint.Rgb(0x7F6A4E)).Box(new Vector3(0, p.Height / 2, 0), new Vector3(0.1f, p.Height, p.Depth));
                 break;
             }
             case PropKind.Bollard:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Props);
+                var m = Surface(TownSurface.Props);
                 Place(m, p.X, y, p.Z, 0);
                 m.Tint(Paint.Rgb(0x2D3035)).Cylinder(new Vector3(0, 0.45f, 0), 0.15f, 0.9f, 6);
-                Solid(p.X, p.Z, new Bounds(center + new Vector3(0, 0.45f, 0), new Vector3(0.3f, 0.9f, 0.3f)), building: false);
+                Solid(new Bounds(center + new Vector3(0, 0.45f, 0), new Vector3(0.3f, 0.9f, 0.3f)), building: false);
                 break;
             }
             case PropKind.Rumble:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Road);
+                var m = Surface(TownSurface.Road);
                 var along = TileArms.Vector(TileArms.FromHeading(p.Heading));
                 var at = new Vector2(p.X, p.Z);
                 int pieces = (int)(p.Depth / 2f);
@@ -284,7 +284,7 @@ public sealed partial class TownGeometry
             }
             case PropKind.StartLine:
             {
-                var m = Surface(p.X, p.Z, TownSurface.Road);
+                var m = Surface(TownSurface.Road);
                 var along = TileArms.Vector(TileArms.FromHeading(p.Heading));
                 var across = new Vector2(along.Y, -along.X);
                 var at = new Vector2(p.X, p.Z);
@@ -304,7 +304,7 @@ public sealed partial class TownGeometry
     /// <summary>The fixed part of a stop: a shelter for passengers, a signboard for goods. What waits there is made by the builder.</summary>
     void Stop(StopData s)
     {
-        var m = Surface(s.X, s.Z, TownSurface.Props);
+        var m = Surface(TownSurface.Props);
         float y = GroundAt(s.X, s.Z);
         var rotation = TileArms.Rotation(s.Heading);
         var frame = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(s.X, y, s.Z);
@@ -319,7 +319,7 @@ public sealed partial class TownGeometry
             m.Box(new Vector3(0.8f, 1.35f, -2f), new Vector3(0.1f, 2.7f, 0.1f));
             m.Tint(Paint.Rgb(0x8B5A2B)).Box(new Vector3(-0.4f, 0.45f, 0), new Vector3(0.5f, 0.08f, 3f));
             m.Tint(Paint.Rgb(0x1E5AA8)).Box(new Vector3(0.6f, 3.1f, -2f), new Vector3(0.06f, 0.6f, 0.6f));
-            Solid(s.X, s.Z, new Bounds(Vector3.Transform(new Vector3(0, 1.4f, 0), shelter), Rotated(new Vector3(1.8f, 2.8f, 4.2f), s.Heading)), building: false);
+            Solid(new Bounds(Vector3.Transform(new Vector3(0, 1.4f, 0), shelter), Rotated(new Vector3(1.8f, 2.8f, 4.2f), s.Heading)), building: false);
         }
         else
         {
@@ -327,7 +327,7 @@ public sealed partial class TownGeometry
             m.Matrix = sign;
             m.Tint(Paint.Rgb(0x5B6066)).Box(new Vector3(0, 1.3f, 0), new Vector3(0.1f, 2.6f, 0.1f));
             m.Tint(Paint.Rgb(0xF1C40F)).Box(new Vector3(0, 2.5f, 0), new Vector3(0.06f, 0.7f, 0.7f));
-            Solid(s.X, s.Z, new Bounds(Vector3.Transform(new Vector3(0, 1.3f, 0), sign), new Vector3(0.2f, 2.6f, 0.2f)), building: false);
+            Solid(new Bounds(Vector3.Transform(new Vector3(0, 1.3f, 0), sign), new Vector3(0.2f, 2.6f, 0.2f)), building: false);
         }
     }
 

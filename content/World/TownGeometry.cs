@@ -66,16 +66,41 @@ public sealed partial class TownGeometry
 
     void BuildAll()
     {
-        foreach (var tile in world.Tiles) Tile(tile);
-        foreach (var c in world.Crosswalks) Crosswalk(c);
-        foreach (var a in world.Areas) Area(a);
-        foreach (var w in world.Walls) if (w.Visible) Wall(w);
-        if (world.Terrain != null) Terrain(world.Terrain);
-        foreach (var b in world.Buildings) Building(b);
-        foreach (var t in world.Trees) Tree(t);
-        foreach (var p in world.Props) Prop(p);
-        foreach (var s in world.Stops) Stop(s);
-        foreach (var tile in world.Tiles) if (tile.Signals) SignalPoles(tile);
+        // Every piece is painted into the chunk its anchor lies in; chunks are painted side by side,
+        // each piece in the order queued, so the meshes come out the same on every run.
+        foreach (var tile in world.Tiles)
+        {
+            Queue(tile.Center.X, tile.Center.Y, () => Tile(tile));
+            if (tile.Signals) Queue(tile.Center.X, tile.Center.Y, () => SignalPoles(tile));
+        }
+        foreach (var c in world.Crosswalks) Queue(c.X, c.Z, () => Crosswalk(c));
+        foreach (var a in world.Areas) Queue(a.Rect.Center.X, a.Rect.Center.Y, () => Area(a));
+        foreach (var w in world.Walls) if (w.Visible) QueueWall(w);
+        if (world.Terrain is { } terrain) QueueTerrain(terrain);
+        foreach (var b in world.Buildings) Queue(b.X, b.Z, () => Building(b));
+        foreach (var t in world.Trees) Queue(t.X, t.Z, () => Tree(t));
+        foreach (var p in world.Props) Queue(p.X, p.Z, () => Prop(p));
+        foreach (var s in world.Stops) Queue(s.X, s.Z, () => Stop(s));
+
+        // Builders are reused chunk after chunk on each thread: their lists keep their size, so a big
+        // town does not spend its time growing vertex lists and collecting them again.
+        using (var builders = new ThreadLocal<MeshBuilder[]>(() => Enum.GetValues<TownSurface>().Select(_ => new MeshBuilder()).ToArray()))
+            Parallel.ForEach(batches.Values, batch =>
+            {
+                painting = batch;
+                batch.Builders = builders.Value!;
+                try
+                {
+                    foreach (var piece in batch.Work) piece();
+                    batch.CloseAll();
+                }
+                finally
+                {
+                    batch.Builders = [];
+                    painting = null;
+                }
+            });
+
         if (world.Sea is { } sea)
         {
             var center = new Vector3(sea.Rect.Center.X, sea.Level, sea.Rect.Center.Y);
@@ -91,6 +116,11 @@ public sealed partial class TownGeometry
         Chunks = chunks;
     }
 
+    /// <summary>The chunk being painted on this thread.</summary>
+    [ThreadStatic] static Batch? painting;
+
+    void Queue(float x, float z, Action piece) => BatchAt(x, z).Work.Add(piece);
+
     bool InsideGrid(float x, float z) => x > world.Grid.X0 && x < world.Grid.X1 && z > world.Grid.Z0 && z < world.Grid.Z1;
 
     (int, int) CellOf(float x, float z) => ((int)MathF.Floor(x / world.Cell), (int)MathF.Floor(z / world.Cell));
@@ -102,8 +132,8 @@ public sealed partial class TownGeometry
         return batch;
     }
 
-    /// <summary>The builder of one surface in the chunk holding (x, z), ready for one more piece.</summary>
-    MeshBuilder Surface(float x, float z, TownSurface surface) => BatchAt(x, z).For(surface);
+    /// <summary>The builder of one surface of the chunk being painted, ready for one more piece.</summary>
+    static MeshBuilder Surface(TownSurface surface) => (painting ?? throw new InvalidOperationException("no chunk is being painted")).For(surface);
 
     /// <summary>Ground height under a point: block ground inside the town, the terrain outside it.</summary>
     public float GroundAt(float x, float z)
@@ -132,21 +162,25 @@ public sealed partial class TownGeometry
 
     sealed class Batch((int X, int Z) key)
     {
-        readonly Dictionary<TownSurface, MeshBuilder> open = new();
         readonly Dictionary<TownSurface, List<Mesh>> done = new();
         public readonly List<Bounds> Buildings = new();
         public readonly List<Bounds> Props = new();
+        /// <summary>The pieces to paint into this chunk, in order.</summary>
+        public readonly List<Action> Work = new();
+        /// <summary>One builder per surface, lent by the painting thread.</summary>
+        public MeshBuilder[] Builders = [];
 
         public MeshBuilder For(TownSurface surface)
         {
-            if (!open.TryGetValue(surface, out var builder)) open[surface] = builder = new MeshBuilder();
-            if (builder.VertexCount > MaxVertices)
-            {
-                Close(surface, builder);
-                builder.Clear();
-            }
+            var builder = Builders[(int)surface];
+            if (builder.VertexCount > MaxVertices) Close(surface, builder);
             builder.Matrix = Matrix4x4.Identity;
             return builder;
+        }
+
+        public void CloseAll()
+        {
+            foreach (var surface in Enum.GetValues<TownSurface>()) Close(surface, Builders[(int)surface]);
         }
 
         void Close(TownSurface surface, MeshBuilder builder)
@@ -154,11 +188,11 @@ public sealed partial class TownGeometry
             if (builder.VertexCount == 0) return;
             if (!done.TryGetValue(surface, out var list)) done[surface] = list = new List<Mesh>();
             list.Add(builder.ToMesh($"Chunk_{key.X}_{key.Z} {surface} {list.Count}"));
+            builder.Clear();
         }
 
         public void Finish(ChunkGeometry chunk)
         {
-            foreach (var (surface, builder) in open) Close(surface, builder);
             foreach (var surface in Enum.GetValues<TownSurface>())
                 if (done.TryGetValue(surface, out var list)) chunk.Meshes[surface] = list;
             chunk.BuildingBoxes.AddRange(Buildings);
@@ -166,9 +200,9 @@ public sealed partial class TownGeometry
         }
     }
 
-    void Solid(float x, float z, Bounds box, bool building)
+    static void Solid(Bounds box, bool building)
     {
-        var batch = BatchAt(x, z);
+        var batch = painting ?? throw new InvalidOperationException("no chunk is being painted");
         (building ? batch.Buildings : batch.Props).Add(box);
     }
 
@@ -191,7 +225,7 @@ public sealed partial class TownGeometry
     void Area(AreaData a)
     {
         var c = a.Rect.Center;
-        var m = Surface(c.X, c.Y, IsSoft(a.Kind) ? TownSurface.Ground : TownSurface.Road);
+        var m = Surface(IsSoft(a.Kind) ? TownSurface.Ground : TownSurface.Road);
         uint color = AreaColor(a.Kind, a.Variant);
         var r = a.Rect;
         if (a.Kind == AreaKind.Field)
@@ -217,73 +251,78 @@ public sealed partial class TownGeometry
             Paint.Upright(m, new Vector2(r.X0, r.Z0), new Vector2(r.X1, r.Z0), bottom, a.Height, -Vector3.UnitZ);
             Paint.Upright(m, new Vector2(r.X0, r.Z0), new Vector2(r.X0, r.Z1), bottom, a.Height, -Vector3.UnitX);
             Paint.Upright(m, new Vector2(r.X1, r.Z0), new Vector2(r.X1, r.Z1), bottom, a.Height, Vector3.UnitX);
-            Solid(c.X, c.Y, Bounds.FromMinMax(new Vector3(r.X0, bottom, r.Z0), new Vector3(r.X1, a.Height - 0.3f, r.Z1)), building: false);
+            Solid(Bounds.FromMinMax(new Vector3(r.X0, bottom, r.Z0), new Vector3(r.X1, a.Height - 0.3f, r.Z1)), building: false);
         }
     }
 
-    void Wall(WallData w)
+    /// <summary>A wall is painted in chunk-long pieces, each into the chunk it stands in.</summary>
+    void QueueWall(WallData w)
     {
         var a = new Vector2(w.X0, w.Z0);
         var b = new Vector2(w.X1, w.Z1);
-        float length = Vector2.Distance(a, b);
-        int pieces = Math.Max(1, (int)MathF.Ceiling(length / ChunkSize));
-        var dir = Vector2.Normalize(b - a);
-        var side = new Vector2(-dir.Y, dir.X) * (w.Thickness / 2f);
+        int pieces = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / ChunkSize));
         for (int k = 0; k < pieces; k++)
         {
             var p0 = a + (b - a) * k / pieces;
             var p1 = a + (b - a) * (k + 1) / pieces;
             var mid = (p0 + p1) / 2f;
-            var m = Surface(mid.X, mid.Y, TownSurface.Road);
-            m.Tint(Paint.Rgb(0x9C978D));
-            var n = new Vector3(side.X, 0, side.Y);
-            Paint.Upright(m, p0 + side, p1 + side, w.Bottom, w.Top, n);
-            Paint.Upright(m, p0 - side, p1 - side, w.Bottom, w.Top, -n);
-            m.Tint(Paint.Rgb(0xB3AEA4));
-            Paint.Quad(m, new Vector3(p0.X + side.X, w.Top, p0.Y + side.Y), new Vector3(p1.X + side.X, w.Top, p1.Y + side.Y),
-                new Vector3(p1.X - side.X, w.Top, p1.Y - side.Y), new Vector3(p0.X - side.X, w.Top, p0.Y - side.Y), Vector3.UnitY);
+            Queue(mid.X, mid.Y, () => WallPiece(w, p0, p1));
         }
     }
 
-    void Terrain(TerrainData t)
+    static void WallPiece(WallData w, Vector2 p0, Vector2 p1)
     {
-        var g = world.Grid;
-        float seaLevel = world.Sea?.Level ?? float.NegativeInfinity;
-        Vector3 Normal(int c, int r)
-        {
-            float hl = t.HeightAt(Math.Max(c - 1, 0), r), hr = t.HeightAt(Math.Min(c + 1, t.Cols - 1), r);
-            float hd = t.HeightAt(c, Math.Max(r - 1, 0)), hu = t.HeightAt(c, Math.Min(r + 1, t.Rows - 1));
-            return Vector3.Normalize(new Vector3(hl - hr, 2f * t.Cell, hd - hu));
-        }
-        Engine.Mathematics.Color32 Shade(int c, int r, Vector3 normal)
-        {
-            float h = t.HeightAt(c, r);
-            float x = t.X0 + c * t.Cell, z = t.Z0 + r * t.Cell;
-            uint seed = (uint)(c * 73856093 ^ r * 19349663);
-            if (h < seaLevel - 0.5f) return Paint.Vary(h < seaLevel - 6f ? 0x9C9275u : 0xC2B283u, seed, 0.05f);
-            if (z < g.Z0 + 1f || h < 1.2f && z < g.Z0 + 60f) return Paint.Vary(0xE3D3A0, seed, 0.04f);
-            if (normal.Y < 0.82f || h > 85f) return Paint.Vary(0x8D8A80, seed, 0.08f);
-            float dry = Math.Clamp(h / 80f, 0f, 1f);
-            uint grass = dry > 0.55f ? 0x7D9550u : dry > 0.25f ? 0x628E3Fu : 0x6E9B45u;
-            return Paint.Vary(grass, seed, 0.07f);
-        }
+        var dir = Vector2.Normalize(p1 - p0);
+        var side = new Vector2(-dir.Y, dir.X) * (w.Thickness / 2f);
+        var m = Surface(TownSurface.Road);
+        m.Tint(Paint.Rgb(0x9C978D));
+        var n = new Vector3(side.X, 0, side.Y);
+        Paint.Upright(m, p0 + side, p1 + side, w.Bottom, w.Top, n);
+        Paint.Upright(m, p0 - side, p1 - side, w.Bottom, w.Top, -n);
+        m.Tint(Paint.Rgb(0xB3AEA4));
+        Paint.Quad(m, new Vector3(p0.X + side.X, w.Top, p0.Y + side.Y), new Vector3(p1.X + side.X, w.Top, p1.Y + side.Y),
+            new Vector3(p1.X - side.X, w.Top, p1.Y - side.Y), new Vector3(p0.X - side.X, w.Top, p0.Y - side.Y), Vector3.UnitY);
+    }
+
+    void QueueTerrain(TerrainData t)
+    {
         for (int r = 0; r + 1 < t.Rows; r++)
             for (int c = 0; c + 1 < t.Cols; c++)
             {
-                float x0 = t.X0 + c * t.Cell, z0 = t.Z0 + r * t.Cell, x1 = x0 + t.Cell, z1 = z0 + t.Cell;
-                float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
-                if (cx > g.X0 && cx < g.X1 && cz > g.Z0 && cz < g.Z1) continue;
-                var m = Surface(cx, cz, TownSurface.Ground);
-                int V(int cc, int rr)
-                {
-                    var n = Normal(cc, rr);
-                    m.Color = Shade(cc, rr, n);
-                    return m.Vertex(new Vector3(t.X0 + cc * t.Cell, t.HeightAt(cc, rr), t.Z0 + rr * t.Cell), n, new Vector2(cc * 0.25f, rr * 0.25f));
-                }
-                int a = V(c, r + 1), b = V(c + 1, r + 1), d = V(c + 1, r), e = V(c, r);
-                m.Triangle(a, b, d);
-                m.Triangle(a, d, e);
+                float cx = t.X0 + (c + 0.5f) * t.Cell, cz = t.Z0 + (r + 0.5f) * t.Cell;
+                if (InsideGrid(cx, cz)) continue;
+                int col = c, row = r;
+                Queue(cx, cz, () => TerrainCell(t, col, row));
             }
+    }
+
+    /// <summary>One cell of the height grid outside the town, shaded by height and slope: sea floor, beach, grass, rock.</summary>
+    void TerrainCell(TerrainData t, int c, int r)
+    {
+        var m = Surface(TownSurface.Ground);
+        int a = TerrainVertex(m, t, c, r + 1), b = TerrainVertex(m, t, c + 1, r + 1), d = TerrainVertex(m, t, c + 1, r), e = TerrainVertex(m, t, c, r);
+        m.Triangle(a, b, d);
+        m.Triangle(a, d, e);
+    }
+
+    int TerrainVertex(MeshBuilder m, TerrainData t, int c, int r)
+    {
+        float hl = t.HeightAt(Math.Max(c - 1, 0), r), hr = t.HeightAt(Math.Min(c + 1, t.Cols - 1), r);
+        float hd = t.HeightAt(c, Math.Max(r - 1, 0)), hu = t.HeightAt(c, Math.Min(r + 1, t.Rows - 1));
+        var normal = Vector3.Normalize(new Vector3(hl - hr, 2f * t.Cell, hd - hu));
+        float h = t.HeightAt(c, r);
+        float z = t.Z0 + r * t.Cell;
+        float seaLevel = world.Sea?.Level ?? float.NegativeInfinity;
+        uint seed = (uint)(c * 73856093 ^ r * 19349663);
+        if (h < seaLevel - 0.5f) m.Color = Paint.Vary(h < seaLevel - 6f ? 0x9C9275u : 0xC2B283u, seed, 0.05f);
+        else if (z < world.Grid.Z0 + 1f || h < 1.2f && z < world.Grid.Z0 + 60f) m.Color = Paint.Vary(0xE3D3A0, seed, 0.04f);
+        else if (normal.Y < 0.82f || h > 85f) m.Color = Paint.Vary(0x8D8A80, seed, 0.08f);
+        else
+        {
+            float dry = Math.Clamp(h / 80f, 0f, 1f);
+            m.Color = Paint.Vary(dry > 0.55f ? 0x7D9550u : dry > 0.25f ? 0x628E3Fu : 0x6E9B45u, seed, 0.07f);
+        }
+        return m.Vertex(new Vector3(t.X0 + c * t.Cell, h, z), normal, new Vector2(c * 0.25f, r * 0.25f));
     }
 
     static Mesh Person(uint shirt)

@@ -32,6 +32,9 @@ public static class TownScene
         return reader.ReadToEnd();
     }
 
+    /// <summary>Reads the town file and merges its geometry on a worker thread (say while the menu is up), so the first drive starts sooner.</summary>
+    public static Task PreloadAsync() => Task.Run(() => Geometry);
+
     /// <summary>Builds the town into the current scene, under <paramref name="parent"/> when given.</summary>
     public static TownObjects Build(Transform? parent = null) => WorldBuilder.Build(Data, Geometry, parent);
 

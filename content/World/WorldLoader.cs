@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Konvoi.Game.Traffic;
 
 namespace Konvoi.Content.World;
@@ -30,10 +31,12 @@ public static class WorldLoader
 
     public static WorldData Parse(string text, string file = "world") => new Parser(text, file).Run();
 
+    // The hot methods are compiled optimised at once: they run once per run, over tens of thousands of lines.
     sealed class Parser(string text, string file)
     {
         readonly WorldData world = new();
-        readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
+        readonly int[] counts = new int[keywords.Length];
+        readonly Entry entry = new(file);
         readonly HashSet<string> tileNames = new(StringComparer.Ordinal);
         readonly HashSet<string> spawnNames = new(StringComparer.Ordinal);
         readonly HashSet<string> placeNames = new(StringComparer.Ordinal);
@@ -44,6 +47,7 @@ public static class WorldLoader
         int terrainLine;
         int worldLine;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public WorldData Run()
         {
             int lineNumber = 0, headerLine = 0;
@@ -83,15 +87,20 @@ public static class WorldLoader
                 throw new WorldFormatException(file, number, "", $"format version {version} is not supported (this build reads version {FormatVersion})");
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void ReadEntry(string line, int number)
         {
-            string[] tokens = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            string keyword = tokens[0];
-            if (Array.IndexOf(keywords, keyword) < 0)
-                throw new WorldFormatException(file, number, "", $"unknown entry '{keyword}' (expected one of {string.Join(", ", keywords)})");
-            counts.TryGetValue(keyword, out int index);
-            counts[keyword] = index + 1;
-            var e = new Entry(file, number, keyword, index, tokens);
+            int space = line.IndexOf(' ');
+            var word = space < 0 ? line.AsSpan() : line.AsSpan(0, space);
+            int kind = -1;
+            for (int k = 0; k < keywords.Length && kind < 0; k++)
+                if (word.SequenceEqual(keywords[k])) kind = k;
+            if (kind < 0)
+                throw new WorldFormatException(file, number, "", $"unknown entry '{word}' (expected one of {string.Join(", ", keywords)})");
+            string keyword = keywords[kind];
+            int index = counts[kind]++;
+            var e = entry;
+            e.Reset(line, number, keyword, index, word.Length);
             switch (keyword)
             {
                 case "world": ReadWorld(e); break;
@@ -170,6 +179,7 @@ public static class WorldLoader
             world.Terrain = new TerrainData(e.Number("x0"), e.Number("z0"), e.Positive("cell"), cols, rows, heights);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void ReadHeights(Entry e)
         {
             if (heights == null || rowsSeen == null || world.Terrain == null) { e.Fail("heights before any terrain entry"); return; }
@@ -177,11 +187,11 @@ public static class WorldLoader
             if (row >= world.Terrain.Rows) e.Fail($"row {row} is outside the terrain's {world.Terrain.Rows} rows");
             if (rowsSeen[row]) e.Fail($"row {row} is given twice");
             rowsSeen[row] = true;
-            string values = e.Text("v");
+            var values = e.Span("v");
             int col = 0;
-            foreach (var range in values.AsSpan().Split(','))
+            foreach (var range in values.Split(','))
             {
-                var part = values.AsSpan()[range];
+                var part = values[range];
                 if (col >= world.Terrain.Cols) e.Fail($"more than {world.Terrain.Cols} values");
                 if (!float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || !float.IsFinite(h))
                     e.Fail($"value {col} of 'v' is not a number: '{part}'");
@@ -213,16 +223,17 @@ public static class WorldLoader
             world.Tiles.Add(currentTile);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void ReadLane(Entry e)
         {
             if (currentTile == null) { e.Fail("a lane before any tile"); return; }
             string name = e.Name("name");
-            string text = e.Text("pts");
+            var text = e.Span("pts");
             var points = new List<Vector3>();
             Span<float> xyz = stackalloc float[3];
-            foreach (var range in text.AsSpan().Split(';'))
+            foreach (var range in text.Split(';'))
             {
-                var part = text.AsSpan()[range];
+                var part = text[range];
                 int n = 0;
                 bool ok = true;
                 foreach (var sub in part.Split(','))
@@ -264,72 +275,117 @@ public static class WorldLoader
         }
     }
 
-    /// <summary>The fields of one line, with typed reads that fail with the entry's name and line.</summary>
-    sealed class Entry
+    /// <summary>
+    /// The fields of one line, with typed reads that fail with the entry's name and line. One entry is
+    /// reused for every line and reads values straight from the line's text: a town has tens of
+    /// thousands of lines and most of their values are numbers.
+    /// </summary>
+    sealed class Entry(string file)
     {
-        readonly string file;
-        readonly string[] keys;
-        readonly string[] values;
-        readonly bool[] used;
-        readonly string label;
+        string line = "";
+        int count;
+        int[] keyStart = new int[16], keyLength = new int[16], valueStart = new int[16], valueLength = new int[16];
+        bool[] used = new bool[16];
+        string keyword = "";
+        int index;
+        string? name;
 
-        public Entry(string file, int line, string keyword, int index, string[] tokens)
+        public int Line { get; private set; }
+
+        /// <summary>Reads the key=value fields after the keyword (which ends at <paramref name="from"/>).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Reset(string text, int number, string entryKeyword, int entryIndex, int from)
         {
-            this.file = file;
-            Line = line;
-            keys = new string[tokens.Length - 1];
-            values = new string[tokens.Length - 1];
-            used = new bool[tokens.Length - 1];
-            string? name = null;
-            for (int i = 1; i < tokens.Length; i++)
+            line = text;
+            Line = number;
+            keyword = entryKeyword;
+            index = entryIndex;
+            name = null;
+            count = 0;
+            int i = from;
+            while (i < text.Length)
             {
-                int eq = tokens[i].IndexOf('=');
-                string provisional = $"{keyword} #{index}";
-                if (eq <= 0) throw new WorldFormatException(file, line, provisional, $"'{tokens[i]}' is not a key=value field");
-                string key = tokens[i][..eq];
-                if (Array.IndexOf(keys, key, 0, i - 1) >= 0) throw new WorldFormatException(file, line, provisional, $"field '{key}' is given twice");
-                keys[i - 1] = key;
-                values[i - 1] = tokens[i][(eq + 1)..];
-                if (key is "name" or "id") name = values[i - 1];
+                while (i < text.Length && text[i] == ' ') i++;
+                if (i >= text.Length) break;
+                int start = i;
+                while (i < text.Length && text[i] != ' ') i++;
+                var token = text.AsSpan(start, i - start);
+                int eq = token.IndexOf('=');
+                if (eq <= 0) throw new WorldFormatException(file, number, Label, $"'{token}' is not a key=value field");
+                var key = token[..eq];
+                for (int k = 0; k < count; k++)
+                    if (KeyAt(k).SequenceEqual(key)) throw new WorldFormatException(file, number, Label, $"field '{key}' is given twice");
+                if (count == keyStart.Length) Grow();
+                keyStart[count] = start;
+                keyLength[count] = eq;
+                valueStart[count] = start + eq + 1;
+                valueLength[count] = token.Length - eq - 1;
+                used[count] = false;
+                count++;
             }
-            label = name != null ? $"{keyword} '{name}'" : $"{keyword} #{index}";
+            int named = FindQuiet("name");
+            if (named < 0) named = FindQuiet("id");
+            if (named >= 0) name = ValueAt(named).ToString();
         }
 
-        public int Line { get; }
+        void Grow()
+        {
+            int n = keyStart.Length * 2;
+            Array.Resize(ref keyStart, n);
+            Array.Resize(ref keyLength, n);
+            Array.Resize(ref valueStart, n);
+            Array.Resize(ref valueLength, n);
+            Array.Resize(ref used, n);
+        }
 
-        public void Fail(string problem) => throw new WorldFormatException(file, Line, label, problem);
+        ReadOnlySpan<char> KeyAt(int i) => line.AsSpan(keyStart[i], keyLength[i]);
+        ReadOnlySpan<char> ValueAt(int i) => line.AsSpan(valueStart[i], valueLength[i]);
+
+        /// <summary>How the entry is named in a message: by its name or id, else by its place among entries of its kind.</summary>
+        string Label => name != null ? $"{keyword} '{name}'" : $"{keyword} #{index}";
+
+        public void Fail(string problem) => throw new WorldFormatException(file, Line, Label, problem);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        int FindQuiet(string key)
+        {
+            for (int i = 0; i < count; i++)
+                if (KeyAt(i).SequenceEqual(key)) return i;
+            return -1;
+        }
 
         int Find(string key)
         {
-            int i = Array.IndexOf(keys, key);
+            int i = FindQuiet(key);
             if (i >= 0) used[i] = true;
             return i;
         }
 
-        public bool Has(string key) => Array.IndexOf(keys, key) >= 0;
+        public bool Has(string key) => FindQuiet(key) >= 0;
 
-        public string Text(string key)
+        /// <summary>The value's text, which must be there and not empty.</summary>
+        public ReadOnlySpan<char> Span(string key)
         {
             int i = Find(key);
             if (i < 0) Fail($"missing field '{key}'");
-            if (values[i].Length == 0) Fail($"field '{key}' is empty");
-            return values[i];
+            if (valueLength[i] == 0) Fail($"field '{key}' is empty");
+            return ValueAt(i);
         }
 
         public string Name(string key)
         {
-            string value = Text(key);
+            var value = Span(key);
             foreach (char c in value)
                 if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or '>'))
                     Fail($"field '{key}' has a character a name cannot hold: '{value}'");
-            return value;
+            return key is "name" or "id" && name != null ? name : value.ToString();
         }
 
         public string NameOr(string key, string fallback) => Has(key) ? Name(key) : fallback;
 
         public float Number(string key)
         {
-            string value = Text(key);
+            var value = Span(key);
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float number) || !float.IsFinite(number))
                 Fail($"field '{key}' is not a number: '{value}'");
             return number;
@@ -348,7 +404,7 @@ public static class WorldLoader
 
         public int Int(string key)
         {
-            string value = Text(key);
+            var value = Span(key);
             if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
                 Fail($"field '{key}' is not a whole number: '{value}'");
             return number;
@@ -367,18 +423,21 @@ public static class WorldLoader
         public bool Flag(string key, bool fallback)
         {
             if (!Has(key)) return fallback;
-            string value = Text(key);
-            if (value == "1") return true;
-            if (value == "0") return false;
+            var value = Span(key);
+            if (value.SequenceEqual("1")) return true;
+            if (value.SequenceEqual("0")) return false;
             Fail($"field '{key}' must be 0 or 1, is '{value}'");
             return fallback;
         }
 
         public T Enum<T>(string key, string what) where T : struct, Enum
         {
-            string value = Text(key);
-            if (!System.Enum.TryParse(value, ignoreCase: false, out T result) || !System.Enum.IsDefined(result) || char.IsDigit(value[0]))
+            var value = Span(key);
+            if (char.IsDigit(value[0]) || value[0] == '-' || !System.Enum.TryParse(value, ignoreCase: false, out T result) || !System.Enum.IsDefined(result))
+            {
                 Fail($"unknown {what} '{value}' (expected {string.Join(", ", System.Enum.GetNames<T>())})");
+                return default;
+            }
             return result;
         }
 
@@ -387,22 +446,25 @@ public static class WorldLoader
         public uint ColorOr(string key, uint fallback)
         {
             if (!Has(key)) return fallback;
-            string value = Text(key);
-            if (value.Length == 7 && value[0] == '#' && uint.TryParse(value.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint rgb))
+            var value = Span(key);
+            if (value.Length == 7 && value[0] == '#' && uint.TryParse(value[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint rgb))
                 return rgb;
             Fail($"field '{key}' is not a colour #RRGGBB: '{value}'");
             return fallback;
         }
 
-        public float[] Numbers(string key, int count)
+        public float[] Numbers(string key, int expected)
         {
-            string value = Text(key);
-            string[] parts = value.Split(',');
-            if (parts.Length != count) Fail($"field '{key}' needs {count} numbers separated by commas, has {parts.Length}");
-            var result = new float[count];
-            for (int i = 0; i < count; i++)
-                if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]) || !float.IsFinite(result[i]))
-                    Fail($"number {i} of '{key}' is not a number: '{parts[i]}'");
+            var value = Span(key);
+            var result = new float[expected];
+            int n = 0;
+            foreach (var range in value.Split(','))
+            {
+                if (n < expected && !float.TryParse(value[range], NumberStyles.Float, CultureInfo.InvariantCulture, out result[n]) || n < expected && !float.IsFinite(result[n]))
+                    Fail($"number {n} of '{key}' is not a number: '{value[range]}'");
+                n++;
+            }
+            if (n != expected) Fail($"field '{key}' needs {expected} numbers separated by commas, has {n}");
             return result;
         }
 
@@ -415,8 +477,8 @@ public static class WorldLoader
         /// <summary>Fails on a field the entry does not know: a typo should not pass silently.</summary>
         public void Done()
         {
-            for (int i = 0; i < keys.Length; i++)
-                if (!used[i]) Fail($"unknown field '{keys[i]}'");
+            for (int i = 0; i < count; i++)
+                if (!used[i]) Fail($"unknown field '{KeyAt(i)}'");
         }
     }
 }
