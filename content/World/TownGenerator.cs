@@ -208,7 +208,7 @@ public sealed partial class TownGenerator
                     if (mirrored) Array.Reverse(local);
                     lanes.Add(new LaneData(laid[k].Name, k == respawnLane, local));
                 }
-                bool signals = shape == TileShape.Cross && majorH[i, j] && majorV[i, j];
+                bool signals = shape == TileShape.Cross && (majorH[i, j] || majorV[i, j]);
                 var tile = new TileData($"{shape}_{i}_{j}", shape, pivot, heading, mirrored, custom, box, signals, lanes);
                 world.Tiles.Add(tile);
                 tileAt[(i, j)] = tile;

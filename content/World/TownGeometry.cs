@@ -25,6 +25,9 @@ public sealed class ChunkGeometry(int x, int z)
 /// </summary>
 public sealed partial class TownGeometry
 {
+    /// <summary>Six tiles: chunk edges fall on tile edges, and the hills and sea floor split into whole chunks.</summary>
+    public const float DefaultChunkSize = 240f;
+
     /// <summary>raylib meshes index with 16 bits; stay under that with room for the piece being added.</summary>
     const int MaxVertices = 60_000;
 
@@ -57,7 +60,7 @@ public sealed partial class TownGeometry
     public int VertexCount => Chunks.Sum(c => c.Meshes.Values.Sum(list => list.Sum(m => m.VertexCount)));
     public int TriangleCount => Chunks.Sum(c => c.Meshes.Values.Sum(list => list.Sum(m => m.TriangleCount)));
 
-    public static TownGeometry Build(WorldData world, float chunkSize = 200f)
+    public static TownGeometry Build(WorldData world, float chunkSize = DefaultChunkSize)
     {
         var g = new TownGeometry(world, chunkSize);
         g.BuildAll();

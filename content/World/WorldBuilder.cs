@@ -32,6 +32,8 @@ public sealed class WorldBuilder
 
     public TownObjects Result => result;
 
+    static readonly string[] pointNames = Enumerable.Range(0, 32).Select(k => $"P{k}").ToArray();
+
     public static TownObjects Build(WorldData world, TownGeometry geometry, Transform? parent = null)
     {
         var builder = new WorldBuilder(world, geometry, parent);
@@ -86,29 +88,33 @@ public sealed class WorldBuilder
             tile.tileShape = data.Shape;
             tile.Custom = data.Custom;
             tile.boxCollider = AddCollider(o, new BoxCollider { Center = data.Box.Center, Size = data.Box.Size });
-            foreach (var laneData in data.Lanes) result.Lanes.Add(Lane(o, data, laneData));
+            var matrix = data.Matrix;
+            foreach (var laneData in data.Lanes) result.Lanes.Add(Lane(o, data, matrix, laneData));
             tile.CollectPaths();
             result.Tiles.Add(tile);
         }
         objectClock.Stop();
     }
 
-    TrafficPath Lane(GameObject tileObject, TileData tile, LaneData data)
+    TrafficPath Lane(GameObject tileObject, TileData tile, Matrix4x4 toWorld, LaneData data)
     {
         var o = Make(data.Name, tileObject.Transform);
         var lane = o.AddComponent<TrafficPath>();
         lane.reSpawn = data.ReSpawn;
         int n = data.Points.Length;
         // Points face along the driving direction, which on a mirrored tile is the stored order reversed.
-        var worldPoints = data.Points.Select(tile.ToWorld).ToArray();
+        var worldPoints = new Vector3[n];
+        for (int k = 0; k < n; k++) worldPoints[k] = Vector3.Transform(data.Points[k], toWorld);
+        var toLocal = Quaternion.Inverse(tile.Rotation);
+        int step = tile.Mirrored ? -1 : 1;
         for (int k = 0; k < n; k++)
         {
-            var point = Make($"P{k}", o.Transform, data.Points[k]);
+            var point = Make(k < pointNames.Length ? pointNames[k] : $"P{k}", o.Transform, data.Points[k]);
             point.AddComponent<TrafficPoint>();
-            int step = tile.Mirrored ? -1 : 1;
             int next = k + step, previous = k - step;
             Vector3 direction = next >= 0 && next < n ? worldPoints[next] - worldPoints[k] : worldPoints[k] - worldPoints[previous];
-            point.Transform.Rotation = Rotations.LookRotation(direction with { Y = 0 });
+            // The lane object sits unturned in its tile, so a point's world turn is the tile's turn then its own.
+            point.Transform.LocalRotation = toLocal * Rotations.LookRotation(direction with { Y = 0 });
         }
         lane.TrafficLeft();
         return lane;
