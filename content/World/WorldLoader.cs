@@ -12,9 +12,22 @@ namespace Konvoi.Content.World;
 /// The format is line oriented text. The first line that is not blank or a comment (#) is the header
 /// <c>konvoi-world VERSION</c>. Every other line is one entry: a keyword followed by key=value fields
 /// with no spaces inside a value, e.g. <c>tile name=Cross_10_21 shape=Cross x=-620 z=-180 heading=0</c>.
-/// A <c>lane</c> entry belongs to the <c>tile</c> above it, a <c>heights</c> row to the <c>terrain</c>
-/// above it. Any problem stops the load with a <see cref="WorldFormatException"/> that names the file,
-/// the line, the entry and what is wrong; a world is never half loaded.
+/// Any problem stops the load with a <see cref="WorldFormatException"/> that names the file, the line,
+/// the entry and what is wrong; a world is never half loaded. Unknown fields are refused too.
+/// <list type="bullet">
+/// <item><c>world name seed cell x0 z0 x1 z1</c>: once; the town grid.</item>
+/// <item><c>sun heading pitch intensity</c>; <c>sea level x0 z0 x1 z1</c>; <c>trigger name tag x y z sx sy sz</c> (a trigger box);
+/// <c>wall name x0 z0 x1 z1 bottom top [thick] [visible]</c>.</item>
+/// <item><c>terrain x0 z0 cell cols rows</c> followed by one <c>heights row v=h,h,...</c> per row.</item>
+/// <item><c>tile name shape(T|Cross|Straight|Turn) x z [y] [heading] [mirror] [custom] [box=cx,cy,cz,sx,sy,sz] [signals]</c>, then its
+/// <c>lane name [respawn] pts=x,y,z;x,y,z;...</c> lines (points in the tile's own space, stored order; a mirrored tile reverses them).</item>
+/// <item><c>crosswalk x z heading w d</c>; <c>area kind x0 z0 x1 z1 [y] [variant]</c>; <c>building kind x z w d h [heading] [wall=#RRGGBB] [roof]</c>;
+/// <c>tree x z h [kind]</c>; <c>prop kind x z [heading] [w] [d] [h]</c>.</item>
+/// <item><c>stop kind(Penumpang|Pickup) name x z heading [waiting]</c>; <c>place name x y z heading</c>; <c>spawn name online x y z heading</c>;
+/// <c>finish x y z</c>; <c>point kind(GPS|Teleport|Cinematic) [name] x y z [heading]</c>.</item>
+/// <item><c>node id x y z</c> and <c>link a b [type] [disabled]</c>: the road graph made from the GPS points; a link names nodes above it.</item>
+/// </list>
+/// Flags are 0 or 1, angles degrees, lengths world units.
 /// </remarks>
 public static class WorldLoader
 {
