@@ -46,6 +46,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     readonly GpuMeshes meshes = new();
     readonly RenderTargets targets = new();
     readonly ShadowMap shadow = new();
+    readonly AmbientOcclusionPass occlusion = new();
     readonly FrameTarget frame = new();
     readonly QuadBatch batch = new();
     readonly Mesh skyDome = MeshBuilder.CreateSphere(1f, 32, "SkyDome");
@@ -229,19 +230,23 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         // Both faces: thin walls and single-sided planes must still block the sun.
         Rlgl.DisableBackfaceCulling();
         material.Shader = depth!.Shader;
-        foreach (var renderer in casters)
-        {
-            var m = RenderPlanner.MaterialOf(renderer);
-            depth.Use();
-            depth.Set(at.DepthUv, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
-            depth.Set(at.DepthCutout, new Vector4(m.Color.A, m.AlphaCutoff, 0f, 0f));
-            material.Maps[0].Texture = m.AlphaCutoff > 0f ? targets.TextureOf(m.MainTexture, white) : white;
-            DrawMeshParts(renderer);
-        }
+        foreach (var renderer in casters) DrawDepth(renderer);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         shadow.End();
         shadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
+    }
+
+    /// <summary>Depth only, cut-outs honoured (the depth program must be the material's shader).</summary>
+    void DrawDepth(MeshRenderer renderer)
+    {
+        var m = RenderPlanner.MaterialOf(renderer);
+        var d = depth!;
+        d.Use();
+        d.Set(at.DepthUv, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+        d.Set(at.DepthCutout, new Vector4(m.Color.A, m.AlphaCutoff, 0f, 0f));
+        material.Maps[0].Texture = m.AlphaCutoff > 0f ? targets.TextureOf(m.MainTexture, white) : white;
+        DrawMeshParts(renderer);
     }
 
     static void BindShadowMap(uint texture)
@@ -315,6 +320,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Stats.MeshesCulled += registry.MeshRenderers.Count - solid.Count - blendedMeshes;
         lastMaterial = null;
         foreach (var renderer in solid) DrawRenderer(renderer);
+        ApplyOcclusion(camera, framebuffer, x, y, w, h, projection, reversed);
 
         if (blended.Count > 0)
         {
@@ -334,6 +340,30 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The camera's ambient occlusion over its solid surfaces, when it has one and may use it.</summary>
+    void ApplyOcclusion(Camera camera, uint framebuffer, int x, int y, int w, int h, Matrix4x4 projection, bool reversed)
+    {
+        var settings = camera.GetComponent<AmbientOcclusion>();
+        if (settings == null || !settings.IsActiveAndEnabled || settings.Intensity <= 0f || solid.Count == 0) return;
+        if (camera.TargetTexture != null || camera.OrthographicSize > 0f || QualitySettings.For(runtime).Level == 0) return;
+        if (!occlusion.BeginDepth(w, h))
+        {
+            if (framebuffer == 0) Rlgl.DisableFramebuffer();
+            else Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.Viewport(x, y, w, h);
+            return;
+        }
+        // Both faces, like the sun's pass: the nearest surface wins either way.
+        Rlgl.DisableBackfaceCulling();
+        material.Shader = depth!.Shader;
+        foreach (var renderer in solid) DrawDepth(renderer);
+        float near = MathF.Max(0.001f, camera.NearClip);
+        occlusion.Apply(settings, projection, near, MathF.Max(near + 0.01f, camera.FarClip), framebuffer, x, y, w, h);
+        lastMaterial = null;
+        Rlgl.SetCullFace(reversed ? 0 : 1);
+        Rlgl.EnableBackfaceCulling();
     }
 
     static void Clear(Camera camera, int x, int y, int w, int h)
@@ -519,6 +549,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         meshes.Dispose();
         targets.Dispose();
         shadow.Dispose();
+        occlusion.Dispose();
         frame.Dispose();
         surface?.Dispose();
         depth?.Dispose();
