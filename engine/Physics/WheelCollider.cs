@@ -78,6 +78,7 @@ public sealed class WheelCollider : Behaviour
     internal WheelHit LastHit;
     internal float LastSlipSpeed;
     internal float LastGripLimit;
+    internal float LastCombinedSlip;
 
     public bool IsGrounded => Grounded;
 

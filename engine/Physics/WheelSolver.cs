@@ -23,57 +23,67 @@ internal static class TyreModel
     public static float RollingResistance(SurfaceHardness surface) =>
         surface == SurfaceHardness.Soft ? RollingResistanceSoft : RollingResistanceHard;
 
-    /// <summary>
-    /// Grip fractions (forward, sideways) in the direction of the slips given; the force on the
-    /// vehicle is against them sideways and along them forward.
-    /// </summary>
-    public static (float Forward, float Sideways) Evaluate(float slipRatio, float slipTangent, in WheelFrictionCurve forward, in WheelFrictionCurve sideways)
+    /// <summary>Slope of the grip curve at zero slip, per unit of slip measured against the peak slip.</summary>
+    public const float InitialSlope = 1.5f;
+
+    /// <summary>The combined slip of a tyre: each slip over its peak slip, added as a vector (1 at the peak).</summary>
+    public static float CombinedSlip(float slipRatio, float slipTangent, in WheelFrictionCurve forward, in WheelFrictionCurve sideways)
     {
         float sx = slipRatio / forward.ExtremumSlip;
         float sy = slipTangent / sideways.ExtremumSlip;
-        float s = MathF.Sqrt(sx * sx + sy * sy);
-        if (!(s > 1e-6f)) return (0f, 0f);
-        float wx = MathF.Abs(sx) / (MathF.Abs(sx) + MathF.Abs(sy));
-        float wy = 1f - wx;
-        float peak = wx * forward.ExtremumValue * forward.Stiffness + wy * sideways.ExtremumValue * sideways.Stiffness;
-        float slide = wx * forward.AsymptoteValue * forward.Stiffness + wy * sideways.AsymptoteValue * sideways.Stiffness;
-        float slideFrom = wx * (forward.AsymptoteSlip / forward.ExtremumSlip) + wy * (sideways.AsymptoteSlip / sideways.ExtremumSlip);
-        float value;
-        if (s <= 1f) value = peak * (1.5f * s - 0.5f * s * s * s); // rises with slip, flat at the peak
-        else if (s >= slideFrom) value = slide;
-        else
-        {
-            float u = (s - 1f) / (slideFrom - 1f);
-            value = peak + (slide - peak) * u * u * (3f - 2f * u);
-        }
-        return (value * sx / s, value * sy / s);
+        return MathF.Sqrt(sx * sx + sy * sy);
+    }
+
+    /// <summary>
+    /// Grip fractions of the load (forward, sideways) for a tyre at combined slip <paramref name="slip"/>:
+    /// the peak values up to the peak slip, falling smoothly to the sliding values from the asymptote on.
+    /// The fall-off point mixes the two curves by the direction of the slip.
+    /// </summary>
+    public static (float Forward, float Sideways) GripLevels(float slip, float slipRatio, float slipTangent, in WheelFrictionCurve forward, in WheelFrictionCurve sideways)
+    {
+        float peakForward = forward.ExtremumValue * forward.Stiffness;
+        float peakSide = sideways.ExtremumValue * sideways.Stiffness;
+        if (!(slip > 1f)) return (peakForward, peakSide);
+        float sx = MathF.Abs(slipRatio / forward.ExtremumSlip);
+        float sy = MathF.Abs(slipTangent / sideways.ExtremumSlip);
+        float wx = sx + sy > 0f ? sx / (sx + sy) : 0.5f;
+        float slideFrom = wx * (forward.AsymptoteSlip / forward.ExtremumSlip) + (1f - wx) * (sideways.AsymptoteSlip / sideways.ExtremumSlip);
+        float u = Math.Clamp((slip - 1f) / MathF.Max(slideFrom - 1f, 1e-3f), 0f, 1f);
+        float fall = u * u * (3f - 2f * u);
+        return (peakForward + (forward.AsymptoteValue * forward.Stiffness - peakForward) * fall,
+                peakSide + (sideways.AsymptoteValue * sideways.Stiffness - peakSide) * fall);
     }
 }
 
 /// <summary>
 /// Wheel forces for one body, before its Jitter2 step. Suspension first (spring, damper, bump stop),
 /// then the tyres as a small sequential-impulse solve over all wheels of the body, so that four tyres
-/// holding a truck on a slope share the work instead of fighting. Each tyre's grip is capped by its
-/// friction curve at the slip it had going into the step; at walking pace the cap becomes the full
-/// static grip, so a parked vehicle stays put. Wheel spin, drive, brake and tyre are solved together
-/// per wheel (locked or rolling), which keeps a light wheel under a heavy brake stable.
+/// holding a truck on a slope share the work instead of fighting.
 /// </summary>
+/// <remarks>
+/// Each tyre is a soft constraint: below its peak it pushes in proportion to its slip (the slope of
+/// its friction curve at zero slip), which the solve treats implicitly, so it is stable at any speed
+/// and stiff at a standstill, where a parked vehicle must not creep. The forces are capped by a
+/// friction ellipse of the load times the grip level; the level falls from the peak toward the sliding
+/// value once the tyre slid past its peak slip in the step before. Wheel spin, drive, brake and tyre
+/// are solved together per wheel (locked by its brake, else rolling), which keeps a light wheel under a
+/// heavy brake stable.
+/// </remarks>
 internal static class WheelSolver
 {
     const int Iterations = 6;
     /// <summary>Below this ground speed slips are measured against it, so that they stay finite at rest.</summary>
     const float SlipSpeedFloor = 1f;
-    /// <summary>Speed up to which tyres blend to full static grip.</summary>
-    const float StaticSpeed = 2f;
     const float BumpStopRate = 10f;
 
     struct Work
     {
         public WheelCollider Wheel;
-        public Vector3 Point, Lever, Normal, Forward, Side;
+        public Vector3 Point, Lever, Normal, Forward, Side, Up;
         public float Load, Radius, Inertia, OmegaStart, Omega;
-        public float KForward, MassForward, MassSide;
-        public float LimitForward, LimitSide, LimitTotal, BrakeCapacity;
+        public float KForward, KSide;
+        public float SoftForward, SoftSide;
+        public float LimitForward, LimitSide, BrakeCapacity;
         public float ImpulseForward, ImpulseSide;
         public PhysicsBody? Ground;
         public Collider Collider;
@@ -128,6 +138,7 @@ internal static class WheelSolver
             {
                 wheel.Grounded = false;
                 wheel.Extension = travel;
+                wheel.LastCombinedSlip = 0f;
                 float omega = wheel.AngularSpeed + motor * dt / inertia;
                 wheel.AngularSpeed = Mathf.MoveTowards(omega, 0f, brake * dt / inertia);
                 wheel.SpinDegrees = Wrap(wheel.SpinDegrees + wheel.AngularSpeed * dt * Mathf.Rad2Deg);
@@ -149,15 +160,10 @@ internal static class WheelSolver
             float force = spring * (compression - Math.Clamp(Mathf.Sanitize(wheel.TargetPosition), 0f, 1f) * travel) + damper * compressionSpeed;
             if (x < 0f) force += BumpStopRate * spring * -x + damper * MathF.Max(compressionSpeed, 0f);
             force = MathF.Max(force, 0f);
-            if (dynamic && force > 0f)
-            {
-                Vector3 impulse = up * (force * dt);
-                ApplyImpulse(ref v, ref w, invMass, invInertia, r, impulse);
-                groundBody?.Jitter.ApplyImpulse((-impulse).ToJ(), point.ToJ());
-            }
 
             ref var item = ref work[count++];
             item = default;
+            item.Up = up;
             item.Wheel = wheel;
             item.Collider = ground;
             item.Ground = groundBody;
@@ -178,37 +184,44 @@ internal static class WheelSolver
             item.Forward = forward;
             item.Side = side;
             item.Lever = lever;
-            item.HasFriction = true;
+            item.KForward = EffectiveInverseMass(invMass, invInertia, lever, forward);
+            item.KSide = EffectiveInverseMass(invMass, invInertia, lever, side);
 
-            float kForward = EffectiveInverseMass(invMass, invInertia, lever, forward);
-            float kSide = EffectiveInverseMass(invMass, invInertia, lever, side);
-            item.KForward = kForward;
-            item.MassForward = kForward > 0f ? 1f / kForward : 0f;
-            item.MassSide = kSide > 0f ? 1f / kSide : 0f;
-
-            Vector3 contactVelocity = v + Vector3.Cross(w, lever) - groundVelocity;
-            float vx = Vector3.Dot(contactVelocity, forward);
-            float vy = Vector3.Dot(contactVelocity, side);
-            float floor = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
             var forwardCurve = wheel.ForwardFriction.Sanitized();
             var sideCurve = wheel.SidewaysFriction.Sanitized();
-            var (fx, fy) = TyreModel.Evaluate((item.OmegaStart * radius - vx) / floor, vy / floor, forwardCurve, sideCurve);
-            float peakForward = forwardCurve.ExtremumValue * forwardCurve.Stiffness;
-            float peakSide = sideCurve.ExtremumValue * sideCurve.Stiffness;
             float grippedLoad = force * TyreModel.Grip(ground.Surface);
-            float blend = Math.Clamp(1f - MathF.Sqrt(vx * vx + vy * vy) / StaticSpeed, 0f, 1f);
-            item.LimitForward = MathF.Max(MathF.Abs(fx), blend * peakForward) * grippedLoad * dt;
-            item.LimitSide = MathF.Max(MathF.Abs(fy), blend * peakSide) * grippedLoad * dt;
-            item.LimitTotal = MathF.Max(peakForward, peakSide) * grippedLoad * dt;
+            Vector3 contactVelocity = v + Vector3.Cross(w, lever) - groundVelocity;
+            float speed = MathF.Abs(Vector3.Dot(contactVelocity, forward));
+            // Stiffness from the curve's slope at zero slip, as softness: velocity per unit impulse.
+            float stiffnessForward = grippedLoad * forwardCurve.ExtremumValue * forwardCurve.Stiffness * TyreModel.InitialSlope / forwardCurve.ExtremumSlip;
+            float stiffnessSide = grippedLoad * sideCurve.ExtremumValue * sideCurve.Stiffness * TyreModel.InitialSlope / sideCurve.ExtremumSlip;
+            item.SoftForward = stiffnessForward > 0f ? speed / (stiffnessForward * dt) : float.PositiveInfinity;
+            item.SoftSide = stiffnessSide > 0f ? speed / (stiffnessSide * dt) : float.PositiveInfinity;
+            var (levelForward, levelSide) = TyreModel.GripLevels(wheel.LastCombinedSlip, wheel.LastHit.ForwardSlip, wheel.LastHit.SidewaysSlip, forwardCurve, sideCurve);
+            item.LimitForward = levelForward * grippedLoad * dt;
+            item.LimitSide = levelSide * grippedLoad * dt;
             item.BrakeCapacity = (brake + TyreModel.RollingResistance(ground.Surface) * force * radius) * dt;
+            item.HasFriction = grippedLoad > 0f;
+        }
+
+        // Suspension impulses go in together, all measured from the same velocities, so that the first
+        // wheel's push does not change what the others see.
+        for (int i = 0; i < count && dynamic; i++)
+        {
+            ref var item = ref work[i];
+            if (!(item.Load > 0f)) continue;
+            Vector3 impulse = item.Up * (item.Load * dt);
+            ApplyImpulse(ref v, ref w, invMass, invInertia, item.Point - com, impulse);
+            item.Ground?.Jitter.ApplyImpulse((-impulse).ToJ(), item.Point.ToJ());
         }
 
         if (dynamic)
         {
+            // Sweeping back and forth keeps the order of the wheels from pulling the vehicle to one side.
             for (int iteration = 0; iteration < Iterations; iteration++)
-                for (int i = 0; i < count; i++)
+                for (int n = 0; n < count; n++)
                 {
-                    ref var item = ref work[i];
+                    ref var item = ref work[iteration % 2 == 0 ? n : count - 1 - n];
                     if (!item.HasFriction) continue;
                     SolveForward(ref item, ref v, ref w, invMass, invInertia);
                     SolveSide(ref item, ref v, ref w, invMass, invInertia);
@@ -224,15 +237,16 @@ internal static class WheelSolver
             float vx = Vector3.Dot(contactVelocity, item.Forward);
             float vy = Vector3.Dot(contactVelocity, item.Side);
             // A kinematic vehicle's wheels simply roll along.
-            float omega = dynamic ? item.Omega : vx / item.Radius;
+            float omega = dynamic && item.HasFriction ? item.Omega : vx / item.Radius;
             float slipVelocity = omega * item.Radius - vx;
             float floor = MathF.Max(MathF.Abs(vx), SlipSpeedFloor);
             wheel.AngularSpeed = omega;
             wheel.SpinDegrees = Wrap(wheel.SpinDegrees + omega * dt * Mathf.Rad2Deg);
             wheel.Grounded = true;
             wheel.LastSlipSpeed = item.HasFriction ? MathF.Sqrt(slipVelocity * slipVelocity + vy * vy) : 0f;
-            wheel.LastGripLimit = item.LimitTotal / dt;
+            wheel.LastGripLimit = MathF.Max(item.LimitForward, item.LimitSide) / dt;
             wheel.LastHit = new WheelHit(item.Point, item.Normal, slipVelocity / floor, vy / floor, item.Collider, item.Collider.Surface, item.Load);
+            wheel.LastCombinedSlip = TyreModel.CombinedSlip(slipVelocity / floor, vy / floor, wheel.ForwardFriction.Sanitized(), wheel.SidewaysFriction.Sanitized());
             if (item.Ground != null && dynamic && item.HasFriction)
             {
                 Vector3 reaction = -(item.Forward * item.ImpulseForward + item.Side * item.ImpulseSide);
@@ -259,18 +273,20 @@ internal static class WheelSolver
 
     /// <summary>
     /// The forward tyre force with the wheel's spin, drive and brake, exactly for this wheel alone:
-    /// first as a locked wheel held by its brake, else rolling with the brake slipping.
+    /// first as a wheel locked by its brake, else rolling with the brake slipping.
     /// </summary>
     static void SolveForward(ref Work item, ref Vector3 v, ref Vector3 w, float invMass, in JSymmetricMatrix invInertia)
     {
         Vector3 groundVelocity = item.Ground?.PointVelocity(item.Point) ?? Vector3.Zero;
         float vx = Vector3.Dot(v + Vector3.Cross(w, item.Lever) - groundVelocity, item.Forward);
         float baseSpeed = vx - item.ImpulseForward * item.KForward;
-        float limit = MathF.Min(item.LimitForward, Remaining(item.LimitTotal, item.ImpulseSide));
+        float limit = Ellipse(item.LimitForward, item.ImpulseSide, item.LimitSide);
         float r = item.Radius;
         float inertia = item.Inertia;
+        float soft = item.SoftForward;
+        if (float.IsPositiveInfinity(soft)) return;
 
-        float locked = Math.Clamp(-baseSpeed * item.MassForward, -limit, limit);
+        float locked = Math.Clamp(-baseSpeed / (soft + item.KForward), -limit, limit);
         float brakeNeeded = locked * r - inertia * item.OmegaStart;
         float impulse;
         if (MathF.Abs(brakeNeeded) <= item.BrakeCapacity)
@@ -281,7 +297,7 @@ internal static class WheelSolver
         else
         {
             float brake = item.BrakeCapacity * MathF.Sign(brakeNeeded);
-            impulse = (r * item.OmegaStart + r * brake / inertia - baseSpeed) / (r * r / inertia + item.KForward);
+            impulse = (r * item.OmegaStart + r * brake / inertia - baseSpeed) / (soft + r * r / inertia + item.KForward);
             impulse = Math.Clamp(impulse, -limit, limit);
             item.Omega = item.OmegaStart + (brake - impulse * r) / inertia;
         }
@@ -293,17 +309,25 @@ internal static class WheelSolver
 
     static void SolveSide(ref Work item, ref Vector3 v, ref Vector3 w, float invMass, in JSymmetricMatrix invInertia)
     {
+        if (float.IsPositiveInfinity(item.SoftSide)) return;
         Vector3 groundVelocity = item.Ground?.PointVelocity(item.Point) ?? Vector3.Zero;
         float vy = Vector3.Dot(v + Vector3.Cross(w, item.Lever) - groundVelocity, item.Side);
-        float limit = MathF.Min(item.LimitSide, Remaining(item.LimitTotal, item.ImpulseForward));
-        float impulse = Math.Clamp(item.ImpulseSide - vy * item.MassSide, -limit, limit);
-        float delta = impulse - item.ImpulseSide;
+        float limit = Ellipse(item.LimitSide, item.ImpulseForward, item.LimitForward);
+        float delta = -(vy + item.SoftSide * item.ImpulseSide) / (item.KSide + item.SoftSide);
+        float impulse = Math.Clamp(item.ImpulseSide + delta, -limit, limit);
+        delta = impulse - item.ImpulseSide;
         if (delta == 0f) return;
         item.ImpulseSide = impulse;
         ApplyImpulse(ref v, ref w, invMass, invInertia, item.Lever, item.Side * delta);
     }
 
-    static float Remaining(float total, float used) => MathF.Sqrt(MathF.Max(0f, total * total - used * used));
+    /// <summary>What is left of one axis of the friction ellipse when the other uses <paramref name="otherUsed"/> of <paramref name="otherLimit"/>.</summary>
+    static float Ellipse(float limit, float otherUsed, float otherLimit)
+    {
+        if (!(otherLimit > 0f)) return limit;
+        float share = otherUsed / otherLimit;
+        return limit * MathF.Sqrt(MathF.Max(0f, 1f - share * share));
+    }
 
     static float EffectiveInverseMass(float invMass, in JSymmetricMatrix invInertia, Vector3 lever, Vector3 direction)
     {
