@@ -45,6 +45,7 @@ internal sealed class PhysicsBody
 
     /// <summary>Set when the kinematic body was moved by velocity this step and must stop after it.</summary>
     public bool KinematicMove;
+    public bool WasActive;
 
     public Vector3 PhysicsPosition => Jitter.Position.ToNumerics() - Vector3.Transform(CenterOfMass, PhysicsRotation);
     public Quaternion PhysicsRotation => Jitter.Orientation.ToNumerics();

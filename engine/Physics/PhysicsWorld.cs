@@ -515,8 +515,20 @@ public sealed class PhysicsWorld : IRuntimeSystem
             body.PreStepPosition = body.Jitter.Position.ToNumerics();
             body.PreStepVelocity = body.Jitter.Velocity.ToNumerics();
             body.PreStepAngularVelocity = body.Jitter.AngularVelocity.ToNumerics();
+            body.WasActive = body.Jitter.IsActive;
         }
         world.Step(deltaTime, MultiThreaded);
+        foreach (var body in movingBodies)
+        {
+            // Wheel forces were put in ahead of this step's gravity; a body Jitter2 put to sleep here never got
+            // that gravity, so it must not keep the velocity.
+            if (body.WasActive && !body.Jitter.IsActive && body.IsDynamic)
+            {
+                ref var data = ref body.Jitter.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
+        }
         WriteBack();
         triggerTracker.Update(movingBodies, triggers.Count > 0);
         contactTracker.Update();
@@ -798,6 +810,14 @@ public sealed class PhysicsWorld : IRuntimeSystem
         {
             bool found = world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), length, query.WheelPre, query.PostSkipInside,
                 out var proxy, out var n, out float lambda);
+            if (!found)
+            {
+                // A ray along the shared edge of two triangles can slip between them; a millimetre aside it cannot.
+                var aside = Vector3.Cross(direction, MathF.Abs(direction.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
+                aside = Vector3.Normalize(aside) * 0.001f;
+                found = world.DynamicTree.RayCast((origin + aside).ToJ(), direction.ToJ(), length, query.WheelPre, query.PostSkipInside,
+                    out proxy, out n, out lambda);
+            }
             if (found && proxy is IColliderShape shape)
             {
                 point = origin + direction * lambda;

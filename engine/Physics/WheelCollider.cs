@@ -79,6 +79,8 @@ public sealed class WheelCollider : Behaviour
     internal float LastSlipSpeed;
     internal float LastGripLimit;
     internal float LastCombinedSlip;
+    // The inputs of the last solve, to tell when a sleeping vehicle must wake.
+    internal float SolvedBrakeTorque, SolvedSteerAngle;
 
     public bool IsGrounded => Grounded;
 

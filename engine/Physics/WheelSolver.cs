@@ -97,12 +97,21 @@ internal static class WheelSolver
         var rigidbody = body.Owner!;
         var jitter = body.Jitter;
         var wheels = body.Wheels;
-        bool anyDrive = false;
+        bool touched = false;
         foreach (var wheel in wheels)
-            if (Mathf.Sanitize(wheel.MotorTorque) != 0f) anyDrive = true;
+        {
+            if (Mathf.Sanitize(wheel.MotorTorque) != 0f || wheel.BrakeTorque < wheel.SolvedBrakeTorque || wheel.SteerAngle != wheel.SolvedSteerAngle)
+                touched = true;
+            wheel.SolvedBrakeTorque = wheel.BrakeTorque;
+            wheel.SolvedSteerAngle = wheel.SteerAngle;
+        }
         bool dynamic = !rigidbody.IsKinematic;
-        // A sleeping vehicle that is not being driven stays as it is.
-        if (dynamic && !jitter.IsActive && !anyDrive) return;
+        if (dynamic && !jitter.IsActive)
+        {
+            // A sleeping vehicle stays as it is until it is driven, steered or its brakes let go; then it wakes for the next step.
+            if (touched) jitter.SetActivationState(true);
+            return;
+        }
 
         var work = scratch is { } s && s.Length >= wheels.Count ? s : scratch = new Work[Math.Max(8, wheels.Count)];
         Vector3 com = jitter.Position.ToNumerics();
@@ -153,7 +162,8 @@ internal static class WheelSolver
             // Suspension: spring about its rest point, damper on compression speed, a hard stop at the top.
             float compression = travel - wheel.Extension;
             Vector3 r = point - com;
-            Vector3 relative = v + Vector3.Cross(w, r) - groundVelocity;
+            // The damper sees the body as it moves now, before this step's gravity, so a body at rest sags by its weight alone.
+            Vector3 relative = v - gravity * dt + Vector3.Cross(w, r) - groundVelocity;
             float compressionSpeed = -Vector3.Dot(relative, up);
             float spring = MathF.Max(Mathf.Sanitize(wheel.Spring), 0f);
             float damper = MathF.Max(Mathf.Sanitize(wheel.Damper), 0f);
