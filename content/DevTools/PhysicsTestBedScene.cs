@@ -110,8 +110,8 @@ public static class PhysicsTestBedScene
         block.AddComponent<BoxCollider>().Size = new Vector3(width, thickness, length);
     }
 
-    /// <summary>The plain test truck: a cab and a cargo box on one box collider, four wheels, a driver's eye point, keyboard control.</summary>
-    public static GameObject BuildTestTruck(Runtime runtime, Vector3 position)
+    /// <summary>The plain test truck: a cab and a cargo box on one box collider, four wheels, a driver's eye point, and keyboard control when asked.</summary>
+    public static GameObject BuildTestTruck(Runtime runtime, Vector3 position, bool keyboard = true)
     {
         var paint = new Material("TruckPaint", new Color(0.85f, 0.35f, 0.12f)) { Smoothness = 0.5f };
         var cargo = new Material("TruckCargo", new Color(0.9f, 0.9f, 0.88f));
@@ -152,7 +152,7 @@ public static class PhysicsTestBedScene
         var vehicle = VehiclePhysics.Setup(root, TestTruckTuning, anchors);
         vehicle.ProcessContacts = true;
         vehicle.ExtendedTyreData = true;
-        root.AddComponent<PhysicsTestBedDriver>();
+        if (keyboard) root.AddComponent<PhysicsTestBedDriver>();
         return root;
     }
 }
