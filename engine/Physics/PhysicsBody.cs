@@ -46,6 +46,8 @@ internal sealed class PhysicsBody
     /// <summary>Set when the kinematic body was moved by velocity this step and must stop after it.</summary>
     public bool KinematicMove;
     public bool WasActive;
+    /// <summary>Set when the wheels, the mass or the centre of mass changed: the wheels' weight shares are worked out again.</summary>
+    public bool SprungMassStale = true;
 
     public Vector3 PhysicsPosition => Jitter.Position.ToNumerics() - Vector3.Transform(CenterOfMass, PhysicsRotation);
     public Quaternion PhysicsRotation => Jitter.Orientation.ToNumerics();

@@ -263,7 +263,11 @@ public sealed class PhysicsWorld : IRuntimeSystem
         if (wheelsDirty)
         {
             wheelsDirty = false;
-            foreach (var body in movingBodies) body.Wheels.Clear();
+            foreach (var body in movingBodies)
+            {
+                body.Wheels.Clear();
+                body.SprungMassStale = true;
+            }
             foreach (var wheel in wheels)
             {
                 wheel.Body = FindOwner(wheel.Transform);
@@ -420,6 +424,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
             if (shape is TransformedShape placed) placed.Translation -= shift;
 
         body.CenterOfMass = centerOfMass;
+        body.SprungMassStale = true;
         jitter.Position = (position + Vector3.Transform(centerOfMass, rotation)).ToJ();
         jitter.Orientation = rotation.ToJ();
         if (all.Count > 0) jitter.AddShapes(all, MassInertiaUpdateMode.Preserve);

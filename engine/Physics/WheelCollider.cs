@@ -53,7 +53,10 @@ public sealed class WheelCollider : Behaviour
     public float Spring { get; set; } = 35000f;
     /// <summary>Damping in newtons per metre per second of compression speed.</summary>
     public float Damper { get; set; } = 4500f;
-    /// <summary>Where the spring rests with no load, 0 (fully extended) .. 1 (fully compressed) of the travel.</summary>
+    /// <summary>
+    /// Where the wheel sits at rest, 0 (fully extended) .. 1 (fully compressed) of the travel: the spring is
+    /// preloaded with the wheel's share of the body's weight, so any mass rests here.
+    /// </summary>
     public float TargetPosition { get; set; } = 0.5f;
     public Vector3 Center { get; set; }
     /// <summary>Drive torque on the wheel; negative drives backwards.</summary>
@@ -79,6 +82,7 @@ public sealed class WheelCollider : Behaviour
     internal float LastSlipSpeed;
     internal float LastGripLimit;
     internal float LastCombinedSlip;
+    internal float SprungMassShare;
     // The inputs of the last solve, to tell when a sleeping vehicle must wake.
     internal float SolvedBrakeTorque, SolvedSteerAngle;
 
@@ -89,6 +93,9 @@ public sealed class WheelCollider : Behaviour
 
     /// <summary>How fast the tyre slides over the ground, forward and sideways together, in metres per second.</summary>
     public float SlipSpeed => Grounded ? LastSlipSpeed : 0f;
+
+    /// <summary>The share of the body's mass this wheel's spring carries at rest, in kilograms.</summary>
+    public float SprungMass => SprungMassShare;
 
     /// <summary>The most force the tyre could pass to the ground in the last step (peak grip times load), in newtons.</summary>
     public float GripLimit => Grounded ? LastGripLimit : 0f;

@@ -126,6 +126,13 @@ internal static class WheelSolver
         float invMass = dynamic ? 1f / rigidbody.Mass : 0f;
         var invInertia = dynamic ? jitter.Data.InverseInertiaWorld : JSymmetricMatrix.Zero;
 
+        if (body.SprungMassStale)
+        {
+            ShareSprungMass(body, rigidbody.Mass);
+            body.SprungMassStale = false;
+        }
+        float weight = gravity.Length();
+
         int count = 0;
         foreach (var wheel in wheels)
         {
@@ -167,7 +174,8 @@ internal static class WheelSolver
             float compressionSpeed = -Vector3.Dot(relative, up);
             float spring = MathF.Max(Mathf.Sanitize(wheel.Spring), 0f);
             float damper = MathF.Max(Mathf.Sanitize(wheel.Damper), 0f);
-            float force = spring * (compression - Math.Clamp(Mathf.Sanitize(wheel.TargetPosition), 0f, 1f) * travel) + damper * compressionSpeed;
+            // The spring is preloaded with the wheel's share of the weight, so at rest the wheel sits at its target position.
+            float force = wheel.SprungMassShare * weight + spring * (compression - Math.Clamp(Mathf.Sanitize(wheel.TargetPosition), 0f, 1f) * travel) + damper * compressionSpeed;
             if (x < 0f) force += BumpStopRate * spring * -x + damper * MathF.Max(compressionSpeed, 0f);
             force = MathF.Max(force, 0f);
 
@@ -279,6 +287,48 @@ internal static class WheelSolver
             jitter.Velocity = v.ToJ();
             jitter.AngularVelocity = w.ToJ();
         }
+    }
+
+    /// <summary>
+    /// Splits the body's mass over its wheels so that the shares balance about the centre of mass:
+    /// the smallest shares (in the least-squares sense) whose sum is the mass and whose moments about
+    /// the centre of mass vanish. Four wheels get the lever rule between the axles.
+    /// </summary>
+    static void ShareSprungMass(PhysicsBody body, float mass)
+    {
+        var wheels = body.Wheels;
+        int n = wheels.Count;
+        var t = body.Transform;
+        var toBody = Quaternion.Inverse(t.Rotation);
+        Span<float> xs = stackalloc float[n];
+        Span<float> zs = stackalloc float[n];
+        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var local = Vector3.Transform(wheels[i].Transform.TransformPoint(wheels[i].Center) - t.Position, toBody) - body.CenterOfMass;
+            xs[i] = local.X;
+            zs[i] = local.Z;
+            sx += local.X; sz += local.Z; sxx += local.X * local.X; szz += local.Z * local.Z; sxz += local.X * local.Z;
+        }
+        // Normal equations (A Aᵀ) λ = (m, 0, 0) for A = [1; x; z]; the shares are λ0 + λ1 x + λ2 z.
+        double a11 = n, a12 = sx, a13 = sz, a22 = sxx, a23 = sxz, a33 = szz;
+        double det = a11 * (a22 * a33 - a23 * a23) - a12 * (a12 * a33 - a23 * a13) + a13 * (a12 * a23 - a22 * a13);
+        float total = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float share = mass / Math.Max(n, 1);
+            if (Math.Abs(det) > 1e-9)
+            {
+                double l0 = mass * (a22 * a33 - a23 * a23) / det;
+                double l1 = mass * (a13 * a23 - a12 * a33) / det;
+                double l2 = mass * (a12 * a23 - a13 * a22) / det;
+                share = (float)Math.Max(0.0, l0 + l1 * xs[i] + l2 * zs[i]);
+            }
+            wheels[i].SprungMassShare = share;
+            total += share;
+        }
+        if (total > 0f && MathF.Abs(total - mass) > 1e-3f * mass)
+            foreach (var wheel in wheels) wheel.SprungMassShare *= mass / total;
     }
 
     /// <summary>

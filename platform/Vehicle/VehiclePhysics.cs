@@ -286,16 +286,9 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
         body.Interpolation = RigidbodyInterpolation.Interpolate;
 
         var rootTransform = root.Transform;
-        // Axle loads from where the centre of mass sits between the front axle and the rear wheels.
-        float frontZ = Local(rootTransform, wheelAnchors[0]).Z;
-        if (wheelAnchors.Length > 1) frontZ = (frontZ + Local(rootTransform, wheelAnchors[1]).Z) / 2f;
-        int rearCount = Math.Max(wheelAnchors.Length - 2, 1);
-        float rearZ = 0f;
-        for (int i = 2; i < wheelAnchors.Length; i++) rearZ += Local(rootTransform, wheelAnchors[i]).Z;
-        rearZ = wheelAnchors.Length > 2 ? rearZ / rearCount : frontZ - 1f;
-        float frontShare = Math.Clamp((tuning.CenterOfMass.Z - rearZ) / MathF.Max(frontZ - rearZ, 0.1f), 0.1f, 0.9f);
-        // The spring rests a third of the way in, so the loaded wheel sits near the middle of its travel.
-        const float targetPosition = 0.35f;
+        const float targetPosition = 0.5f;
+        // Springs are preloaded with the weight, so at rest every wheel hangs halfway down its travel.
+        float restExtension = (1f - targetPosition) * tuning.SuspensionDistance;
 
         for (int i = 0; i < wheelAnchors.Length; i++)
         {
@@ -308,9 +301,6 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
             var holder = new GameObject(root.Runtime, name) { Layer = root.Layer };
             holder.Transform.SetParent(rootTransform, worldPositionStays: false);
             holder.Transform.Rotation = rootTransform.Rotation;
-            float load = tuning.Mass * 9.81f * (front ? frontShare / 2f : (1f - frontShare) / rearCount);
-            float restCompression = targetPosition * tuning.SuspensionDistance + load / MathF.Max(tuning.SuspensionSpring, 1f);
-            float restExtension = Math.Clamp(tuning.SuspensionDistance - restCompression, 0f, tuning.SuspensionDistance);
             holder.Transform.Position = anchor.Position + rootTransform.Up * restExtension;
 
             var collider = holder.AddComponent<WheelCollider>();
@@ -331,6 +321,4 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
         return vehicle;
     }
 
-    static Vector3 Local(Transform root, Transform anchor) =>
-        Vector3.Transform(anchor.Position - root.Position, Quaternion.Inverse(root.Rotation));
 }

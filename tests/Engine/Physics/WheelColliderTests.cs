@@ -44,12 +44,13 @@ public class WheelColliderTests
         host.Step(150, Step);
 
         Assert.True(body.Velocity.Length() < 0.01f);
-        // Each spring holds a quarter of 9810 N: 0.061 m past its rest point at half travel.
+        // Each spring carries a quarter of the weight and, preloaded with it, rests at its target position.
         var wheel = wheels[0];
         Assert.True(wheel.IsGrounded);
         Assert.True(wheel.GetGroundHit(out var hit));
+        Assert.Equal(250f, wheel.SprungMass, 0);
         Assert.Equal(2452f, hit.Force, 0);
-        Assert.Equal(0.5f + 0.061f / 0.3f, wheel.Compression, 1);
+        Assert.Equal(0.5f, wheel.Compression, 2);
         Assert.Same(ground.GetComponent<MeshCollider>(), hit.Collider);
         Assert.Equal(SurfaceHardness.Soft, hit.Surface);
         Assert.Equal(Vector3.UnitY, hit.Normal);
@@ -154,7 +155,7 @@ public class WheelColliderTests
         var (plank, plankBody) = DynamicBox(host.Runtime, new Vector3(0, 0.1f, 0), new Vector3(6, 0.2f, 6), mass: 200f, name: "Plank");
         var (cart, _) = Cart(host.Runtime, new Vector3(0, 0.3f, 0));
         host.Step(150, Step);
-        Assert.InRange(cart.Position.Y, 0.07f, 0.13f); // 0.2 m higher than on the ground
+        Assert.InRange(cart.Position.Y, 0.12f, 0.17f); // 0.2 m higher than on the ground, where it rests 5 cm down
         Assert.True(plankBody.Velocity.Length() < 0.05f);
         Assert.InRange(plank.Transform.Position.Y, 0.05f, 0.15f);
     }
