@@ -292,6 +292,30 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_deactivated_truck_leaves_the_world_and_drives_again_when_back()
+    {
+        var (host, truck) = OnFlatGround();
+        using var _ = host;
+        var world = PhysicsWorld.For(host.Runtime);
+        int bodies = world.BodyCount;
+        truck.Root.SetActive(false);
+        host.Step(5, TruckRig.Step);
+        Assert.Equal(bodies - 1, world.BodyCount);
+        Assert.False(Physics.Raycast(truck.Root.Transform.Position + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f, Layers.MaskOf(Layers.Player)));
+
+        truck.Root.SetActive(true);
+        truck.Drive(1f);
+        Assert.Equal(bodies, world.BodyCount);
+        Assert.All(truck.Vehicle.Wheels, w => Assert.True(w.Collider.IsGrounded));
+        truck.Drive(3f, throttle: 1f);
+        Assert.True(truck.SpeedKmh > 15f);
+
+        host.Runtime.Destroy(truck.Root);
+        host.Step(TruckRig.Step);
+        Assert.Equal(bodies - 1, world.BodyCount);
+    }
+
+    [Fact]
     public void Tyre_data_reports_slip_and_surface_only_when_switched_on()
     {
         using var host = new HeadlessHost();
