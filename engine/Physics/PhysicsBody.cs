@@ -40,8 +40,10 @@ internal sealed class PhysicsBody
     public Vector3 PreviousPosition, CurrentPosition;
     public Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
 
-    // Velocities going into the last step, for impact speeds.
+    // Velocities going into the last step and the one before, for impact speeds: with continuous collision
+    // detection a contact may stop a body one step before it first pushes.
     public Vector3 PreStepPosition, PreStepVelocity, PreStepAngularVelocity;
+    public Vector3 EarlierPosition, EarlierVelocity, EarlierAngularVelocity;
 
     /// <summary>Set when the kinematic body was moved by velocity this step and must stop after it.</summary>
     public bool KinematicMove;
@@ -55,6 +57,19 @@ internal sealed class PhysicsBody
     /// <summary>Velocity of the body's material at a world point as it went into the last step.</summary>
     public Vector3 PreStepPointVelocity(Vector3 point) =>
         IsStatic ? Vector3.Zero : PreStepVelocity + Vector3.Cross(PreStepAngularVelocity, point - PreStepPosition);
+
+    public Vector3 EarlierPointVelocity(Vector3 point) =>
+        IsStatic ? Vector3.Zero : EarlierVelocity + Vector3.Cross(EarlierAngularVelocity, point - EarlierPosition);
+
+    public void RememberPreStep()
+    {
+        EarlierPosition = PreStepPosition;
+        EarlierVelocity = PreStepVelocity;
+        EarlierAngularVelocity = PreStepAngularVelocity;
+        PreStepPosition = Jitter.Position.ToNumerics();
+        PreStepVelocity = Jitter.Velocity.ToNumerics();
+        PreStepAngularVelocity = Jitter.AngularVelocity.ToNumerics();
+    }
 
     public Vector3 PointVelocity(Vector3 point) =>
         IsStatic ? Vector3.Zero : Jitter.Velocity.ToNumerics() + Vector3.Cross(Jitter.AngularVelocity.ToNumerics(), point - Jitter.Position.ToNumerics());

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -136,7 +137,6 @@ internal sealed class TriggerTracker
             if (!collider.IsTrigger && !other.IsTrigger) continue;
             if (!world.LayersCollide(collider.GameObject.Layer, other.GameObject.Layer)) continue;
             var pair = ColliderPair.Of(collider, other);
-            if (previous.Contains(pair) && current.Contains(pair)) continue;
             if (current.Contains(pair)) continue;
             var otherBody = otherRigid.RigidBody;
             if (!NarrowPhase.Overlap(shape, otherRigid, jitter.Orientation, otherBody.Orientation, jitter.Position, otherBody.Position)) continue;
@@ -179,7 +179,7 @@ internal sealed class ContactTracker
         public bool Touching;
     }
 
-    readonly record struct Enter(Collider A, Collider B, System.Numerics.Vector3 Point, System.Numerics.Vector3 NormalTowardA);
+    readonly record struct Enter(Collider A, Collider B, Vector3 Point, Vector3 NormalTowardA);
 
     readonly PhysicsWorld world;
     readonly Dictionary<Arbiter, Entry> entries = new();
@@ -261,14 +261,15 @@ internal sealed class ContactTracker
         }
     }
 
+    /// <summary>A contact slot the last solve used (bits 4–7 of the usage mask) and that pushed.</summary>
     static bool Pushing(ref ContactData data, out ContactData.Contact contact)
     {
-        uint mask = data.UsageMask;
+        uint solved = data.UsageMask >> 4;
         contact = data.Contact0;
-        if ((mask & ContactData.MaskContact0) != 0 && data.Contact0.Impulse > 0f) { contact = data.Contact0; return true; }
-        if ((mask & ContactData.MaskContact1) != 0 && data.Contact1.Impulse > 0f) { contact = data.Contact1; return true; }
-        if ((mask & ContactData.MaskContact2) != 0 && data.Contact2.Impulse > 0f) { contact = data.Contact2; return true; }
-        if ((mask & ContactData.MaskContact3) != 0 && data.Contact3.Impulse > 0f) { contact = data.Contact3; return true; }
+        if ((solved & ContactData.MaskContact0) != 0 && data.Contact0.Impulse > 0f) { contact = data.Contact0; return true; }
+        if ((solved & ContactData.MaskContact1) != 0 && data.Contact1.Impulse > 0f) { contact = data.Contact1; return true; }
+        if ((solved & ContactData.MaskContact2) != 0 && data.Contact2.Impulse > 0f) { contact = data.Contact2; return true; }
+        if ((solved & ContactData.MaskContact3) != 0 && data.Contact3.Impulse > 0f) { contact = data.Contact3; return true; }
         return false;
     }
 
@@ -279,8 +280,16 @@ internal sealed class ContactTracker
             var bodyA = enter.A.Body;
             var bodyB = enter.B.Body;
             if (bodyA == null || bodyB == null) continue;
+            // The faster approach of the last two steps: continuous collision detection may have stopped the bodies already.
             var va = bodyA.PreStepPointVelocity(enter.Point);
             var vb = bodyB.PreStepPointVelocity(enter.Point);
+            var earlierA = bodyA.EarlierPointVelocity(enter.Point);
+            var earlierB = bodyB.EarlierPointVelocity(enter.Point);
+            if (Vector3.Dot(earlierB - earlierA, enter.NormalTowardA) > Vector3.Dot(vb - va, enter.NormalTowardA))
+            {
+                va = earlierA;
+                vb = earlierB;
+            }
             PhysicsCallbacks.Deliver(enter.A, new Collision(enter.B, vb - va, enter.Point, enter.NormalTowardA));
             if (enter.A.Body == null || enter.B.Body == null) continue;
             PhysicsCallbacks.Deliver(enter.B, new Collision(enter.A, va - vb, enter.Point, -enter.NormalTowardA));

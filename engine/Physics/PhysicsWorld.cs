@@ -154,9 +154,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
         jitter.Friction = DefaultFriction;
         jitter.Restitution = 0f;
         jitter.AffectedByGravity = rigidbody.UseGravity;
+        jitter.EnableCcd = true;
         jitter.Position = t.Position.ToJ();
         jitter.Orientation = t.Rotation.ToJ();
-        if (rigidbody.FreezeRotation) jitter.AllowedMotion = MotionAxes.Linear;
         var body = new PhysicsBody(jitter, t, rigidbody);
         rigidbody.Body = body;
         bodiesByRigidbody[rigidbody] = body;
@@ -209,7 +209,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         var body = rigidbody.Body;
         if (body == null) return;
         body.Jitter.MotionType = rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.Jitter.AllowedMotion = rigidbody.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (rigidbody.IsKinematic || rigidbody.FreezeRotation) body.Jitter.AngularVelocity = JVector.Zero;
         if (rigidbody.IsKinematic)
         {
             body.Jitter.Velocity = JVector.Zero;
@@ -433,7 +433,10 @@ public sealed class PhysicsWorld : IRuntimeSystem
             RegisterShapes(collider);
             if (collider.IsTrigger) triggers.Add(collider);
         }
-        jitter.SetMassInertia(inertiaAtCom, rigidbody.Mass);
+        // A body that may not turn gets no inverse inertia: contacts and forces then only move it.
+        // (Jitter2's allowed-motion axes would do it too, but then it never pushes itself out of the ground.)
+        if (rigidbody.FreezeRotation) jitter.SetMassInertia(JSymmetricMatrix.Zero, 1f / rigidbody.Mass, setAsInverse: true);
+        else jitter.SetMassInertia(inertiaAtCom, rigidbody.Mass);
         if (fromTransform)
         {
             body.PreviousPosition = body.CurrentPosition = position;
@@ -517,9 +520,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
             if (body.Wheels.Count > 0) WheelSolver.Solve(this, body, deltaTime);
         foreach (var body in movingBodies)
         {
-            body.PreStepPosition = body.Jitter.Position.ToNumerics();
-            body.PreStepVelocity = body.Jitter.Velocity.ToNumerics();
-            body.PreStepAngularVelocity = body.Jitter.AngularVelocity.ToNumerics();
+            body.RememberPreStep();
             body.WasActive = body.Jitter.IsActive;
         }
         world.Step(deltaTime, MultiThreaded);

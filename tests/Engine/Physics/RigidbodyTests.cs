@@ -26,6 +26,33 @@ public class RigidbodyTests
         Assert.True(body.Velocity.Length() < 0.1f);
     }
 
+    [Theory]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1.0f)]
+    [InlineData("hull", 0.5f)]
+    [InlineData("scaled box", 1.5f)]
+    public void Every_collider_shape_rests_on_the_ground_at_its_size(string shape, float restingHeight)
+    {
+        using var host = new HeadlessHost();
+        Ground(host.Runtime);
+        var go = new GameObject(host.Runtime, shape);
+        go.Transform.Position = new Vector3(0, 4, 0);
+        switch (shape)
+        {
+            case "sphere": go.AddComponent<SphereCollider>().Radius = 0.5f; break;
+            case "capsule": go.AddComponent<CapsuleCollider>().Height = 2f; break;
+            case "hull": go.AddComponent<MeshCollider>().Mesh = Konvoi.Engine.Rendering.MeshBuilder.CreateSphere(0.5f, 12); break;
+            default:
+                go.Transform.LocalScale = new Vector3(1, 3, 1);
+                go.AddComponent<BoxCollider>();
+                break;
+        }
+        var body = go.AddComponent<Rigidbody>();
+        body.FreezeRotation = true; // upright, so the height is the shape's own
+        host.Step(200, Step);
+        Assert.InRange(go.Transform.Position.Y, restingHeight - 0.04f, restingHeight + 0.02f);
+    }
+
     [Fact]
     public void Impulse_and_velocity_change_act_on_the_next_step_by_mass()
     {
