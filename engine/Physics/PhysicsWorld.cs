@@ -154,7 +154,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         jitter.Friction = DefaultFriction;
         jitter.Restitution = 0f;
         jitter.AffectedByGravity = rigidbody.UseGravity;
-        jitter.EnableCcd = true;
+        jitter.EnableCcd = rigidbody.CollisionDetection == CollisionDetectionMode.Continuous;
         jitter.Position = t.Position.ToJ();
         jitter.Orientation = t.Rotation.ToJ();
         var body = new PhysicsBody(jitter, t, rigidbody);

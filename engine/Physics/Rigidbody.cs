@@ -6,6 +6,12 @@ namespace Konvoi.Engine.Physics;
 
 public enum RigidbodyInterpolation { None, Interpolate }
 
+/// <summary>
+/// Discrete: contacts are found at the end of each step, so a small, fast body may sink into or pass
+/// through thin things. Continuous: its path through the step is swept (slower; for fast small bodies).
+/// </summary>
+public enum CollisionDetectionMode { Discrete, Continuous }
+
 /// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its amount.</summary>
 public enum ForceMode
 {
@@ -33,6 +39,7 @@ public sealed class Rigidbody : Behaviour
     float drag;
     float angularDrag = 0.05f;
     bool useGravity = true, isKinematic, freezeRotation;
+    CollisionDetectionMode collisionDetection;
 
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
@@ -162,6 +169,16 @@ public sealed class Rigidbody : Behaviour
         {
             freezeRotation = value;
             World?.MotionTypeChanged(this);
+        }
+    }
+
+    public CollisionDetectionMode CollisionDetection
+    {
+        get => collisionDetection;
+        set
+        {
+            collisionDetection = value;
+            if (Body != null) Body.Jitter.EnableCcd = value == CollisionDetectionMode.Continuous;
         }
     }
 

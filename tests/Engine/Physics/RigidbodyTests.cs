@@ -36,7 +36,7 @@ public class RigidbodyTests
         using var host = new HeadlessHost();
         Ground(host.Runtime);
         var go = new GameObject(host.Runtime, shape);
-        go.Transform.Position = new Vector3(0, 4, 0);
+        go.Transform.Position = new Vector3(0, restingHeight + 0.3f, 0);
         switch (shape)
         {
             case "sphere": go.AddComponent<SphereCollider>().Radius = 0.5f; break;
@@ -51,6 +51,24 @@ public class RigidbodyTests
         body.FreezeRotation = true; // upright, so the height is the shape's own
         host.Step(200, Step);
         Assert.InRange(go.Transform.Position.Y, restingHeight - 0.04f, restingHeight + 0.02f);
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void Continuous_detection_stops_a_fast_ball_at_a_thin_wall(CollisionDetectionMode mode, bool stopped)
+    {
+        using var host = new HeadlessHost();
+        StaticBox(host.Runtime, new Vector3(0, 0, 9), new Vector3(4, 4, 0.05f)); // between two steps of the ball
+        var ball = new GameObject(host.Runtime, "Ball");
+        ball.AddComponent<SphereCollider>().Radius = 0.1f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.CollisionDetection = mode;
+        host.Step(Step);
+        body.Velocity = new Vector3(0, 0, 100);
+        host.Step(10, Step);
+        Assert.Equal(stopped, ball.Transform.Position.Z < 9f);
     }
 
     [Fact]
