@@ -40,7 +40,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            World?.Sync();
+            World?.Refresh();
             return Body?.Owner;
         }
     }
@@ -50,7 +50,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            World?.Sync();
+            World?.Refresh();
             if (Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var box = Shapes[0].WorldBoundingBox;
             Vector3 min = box.Min.ToNumerics(), max = box.Max.ToNumerics();

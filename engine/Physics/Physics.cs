@@ -57,4 +57,11 @@ public static class Physics
 
     /// <summary>Takes in transforms moved since the last step now, for queries that must see them.</summary>
     public static void SyncTransforms() => World.Sync();
+
+    /// <summary>Whether every query first takes in moved transforms (off: call <see cref="SyncTransforms"/>).</summary>
+    public static bool AutoSyncTransforms
+    {
+        get => World.AutoSyncTransforms;
+        set => World.AutoSyncTransforms = value;
+    }
 }

@@ -241,6 +241,20 @@ public sealed class PhysicsWorld : IRuntimeSystem
         SyncTransforms();
     }
 
+    /// <summary>
+    /// Whether queries first take in transforms moved since the last step. Off by default: checking every
+    /// static collider on every ray costs more than it is worth; colliders added, removed or resized are
+    /// always seen, and <see cref="Sync"/> takes moved ones in on demand.
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    /// <summary>Before a query or a component's read: structure always, transforms when asked to.</summary>
+    internal void Refresh()
+    {
+        ResolveStructure();
+        if (AutoSyncTransforms) SyncTransforms();
+    }
+
     void ResolveStructure()
     {
         if (dirtyColliders.Count > 0)
@@ -496,7 +510,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     internal void Teleport(PhysicsBody body, Vector3 position, Quaternion rotation)
     {
-        Sync();
+        ResolveStructure();
         body.Jitter.Position = (position + Vector3.Transform(body.CenterOfMass, rotation)).ToJ();
         body.Jitter.Orientation = rotation.ToJ();
         body.PreviousPosition = body.CurrentPosition = position;
@@ -664,7 +678,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
-        Sync();
+        Refresh();
         var query = queryFilter.Begin(layerMask, IncludeTriggers(triggersMode), filter);
         try
         {
@@ -687,7 +701,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         Func<Collider, bool>? filter = null)
     {
         if (!ValidRay(origin, ref direction, maxDistance)) return [];
-        Sync();
+        Refresh();
         var query = queryFilter.Begin(layerMask, IncludeTriggers(triggersMode), filter);
         try
         {
@@ -719,7 +733,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         hit = default;
         if (!(radius > 0f) || !float.IsFinite(radius)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggersMode, filter);
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
-        Sync();
+        Refresh();
         var query = queryFilter.Begin(layerMask, IncludeTriggers(triggersMode), filter);
         try
         {
@@ -771,7 +785,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     Collider[] Overlap<T>(in T support, Quaternion orientation, Vector3 center, Vector3 extent, int layerMask,
         QueryTriggerInteraction triggersMode) where T : ISupportMappable
     {
-        Sync();
+        Refresh();
         bool withTriggers = IncludeTriggers(triggersMode);
         var box = new JBoundingBox((center - extent).ToJ(), (center + extent).ToJ());
         candidates.Clear();

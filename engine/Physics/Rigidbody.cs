@@ -75,7 +75,7 @@ public sealed class Rigidbody : Behaviour
         get
         {
             if (centerOfMass.HasValue) return centerOfMass.Value;
-            World?.Sync();
+            World?.Refresh();
             return Body?.CenterOfMass ?? Vector3.Zero;
         }
         set
@@ -99,7 +99,7 @@ public sealed class Rigidbody : Behaviour
     {
         get
         {
-            World?.Sync();
+            World?.Refresh();
             return Body != null ? Body.Jitter.Position.ToNumerics() : Transform.TransformPoint(CenterOfMass);
         }
     }
@@ -190,7 +190,7 @@ public sealed class Rigidbody : Behaviour
     {
         get
         {
-            World?.Sync();
+            World?.Refresh();
             return Body != null ? Body.PhysicsPosition : Transform.Position;
         }
         set
@@ -205,7 +205,7 @@ public sealed class Rigidbody : Behaviour
     {
         get
         {
-            World?.Sync();
+            World?.Refresh();
             return Body != null ? Body.PhysicsRotation : Transform.Rotation;
         }
         set

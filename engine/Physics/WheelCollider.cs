@@ -114,7 +114,7 @@ public sealed class WheelCollider : Behaviour
     {
         get
         {
-            World?.Sync();
+            World?.Refresh();
             return Body?.Owner;
         }
     }

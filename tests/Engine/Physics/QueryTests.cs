@@ -110,6 +110,9 @@ public class QueryTests
 
         wall.Transform.Position = new Vector3(0, 0, 20);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3); // moves are taken in at the next step, or when asked
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(19.5f, hit.Distance, 3);
 
         wall.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1, 9);
@@ -117,6 +120,7 @@ public class QueryTests
         Assert.Equal(15.5f, hit.Distance, 3);
 
         wall.Transform.LocalScale = new Vector3(1, 1, 2);
+        host.Step(Step);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(11f, hit.Distance, 3);
 
