@@ -58,7 +58,6 @@ public sealed class PhysicsWorld : IRuntimeSystem
     readonly TriggerTracker triggerTracker;
     readonly ContactTracker contactTracker;
     readonly QueryFilter queryFilter;
-    float lastStep = GameClock.DefaultFixedDeltaTime;
 
     PhysicsWorld(Runtime runtime)
     {
@@ -527,7 +526,6 @@ public sealed class PhysicsWorld : IRuntimeSystem
     public void Step(float deltaTime)
     {
         if (!(deltaTime > 0f)) return;
-        lastStep = deltaTime;
         Sync();
         PrepareBodies(deltaTime);
         foreach (var body in movingBodies)

@@ -47,8 +47,19 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
     Vector3 pendingImpact;
     bool started;
     string? setupProblem;
+    VehicleTuning? tuning;
 
-    public VehicleTuning? Tuning { get; set; }
+    /// <summary>The vehicle's tuning; a new one takes effect at once (the engine starts again at idle).</summary>
+    public VehicleTuning? Tuning
+    {
+        get => tuning;
+        set
+        {
+            tuning = value;
+            setupProblem = null;
+            if (started) Configure();
+        }
+    }
     public List<VehicleWheel> Wheels { get; } = new();
 
     /// <summary>True when the setup was refused; nothing is driven then.</summary>
@@ -111,16 +122,21 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
     protected override void Start()
     {
         started = true;
+        Configure();
+    }
+
+    void Configure()
+    {
         string? problem = Validate();
         if (problem != null)
         {
             Log.Error($"VehiclePhysics on {Name}: {problem}; the vehicle stays inert");
             IsInert = true;
+            OnDisable();
             return;
         }
-        var tuning = Tuning!;
         body = GetComponent<Rigidbody>();
-        body!.Mass = tuning.Mass;
+        body!.Mass = tuning!.Mass;
         body.CenterOfMass = tuning.CenterOfMass;
         powertrain = new Powertrain(tuning);
         IsInert = false;
@@ -130,7 +146,6 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
     string? Validate()
     {
         if (setupProblem != null) return setupProblem;
-        var tuning = Tuning;
         if (tuning == null) return "no tuning";
         if (!(tuning.Mass > 0f) || !float.IsFinite(tuning.Mass)) return $"mass {tuning.Mass} is not positive";
         if (GetComponent<Rigidbody>() == null) return "no Rigidbody on the object";
@@ -147,8 +162,7 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
 
     protected override void FixedUpdate()
     {
-        if (IsInert || body == null || powertrain == null || Tuning == null) return;
-        var tuning = Tuning;
+        if (IsInert || body == null || powertrain == null || tuning == null) return;
         float dt = Time.DeltaTime;
         Vector3 velocity = body.Velocity;
         Vector3 forward = Vector3.Transform(Rotations.Forward, body.Rotation);
@@ -271,14 +285,18 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
     public static VehiclePhysics Setup(GameObject root, VehicleTuning tuning, Transform[] wheelAnchors)
     {
         var vehicle = root.GetComponent<VehiclePhysics>() ?? root.AddComponent<VehiclePhysics>();
-        vehicle.Tuning = tuning;
         vehicle.Wheels.Clear();
         string? problem = !(tuning.Mass > 0f) || !float.IsFinite(tuning.Mass) ? $"mass {tuning.Mass} is not positive"
             : !(tuning.WheelRadius > 0f) || !float.IsFinite(tuning.WheelRadius) ? $"wheel radius {tuning.WheelRadius} is not positive"
             : wheelAnchors.Length < 2 ? $"{wheelAnchors.Length} wheel anchors, at least two are needed"
             : null;
-        vehicle.setupProblem = problem;
-        if (problem != null) return vehicle; // Start reports it; nothing is built
+        if (problem != null)
+        {
+            vehicle.Tuning = tuning;
+            vehicle.setupProblem = problem; // Start reports it; nothing is built
+            if (vehicle.started) vehicle.Configure();
+            return vehicle;
+        }
 
         var body = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         body.Mass = tuning.Mass;
@@ -318,6 +336,7 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
                 Visual = anchor,
             });
         }
+        vehicle.Tuning = tuning;
         return vehicle;
     }
 

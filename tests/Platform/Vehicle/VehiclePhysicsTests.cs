@@ -37,6 +37,17 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_new_tuning_takes_effect_at_once()
+    {
+        var (host, truck) = OnFlatGround();
+        using var _ = host;
+        truck.Vehicle.Tuning = TruckRig.Tuning with { TopSpeedKmh = 50f, Mass = 6000f };
+        truck.Drive(40f, throttle: 1f);
+        Assert.InRange(truck.SpeedKmh, 45f, 51f);
+        Assert.Equal(6000f, truck.Body!.Mass);
+    }
+
+    [Fact]
     public void Full_brake_from_60_stops_within_60_m_in_a_straight_line()
     {
         var (host, truck) = OnFlatGround();
