@@ -108,15 +108,9 @@ internal sealed class TruckRig
     /// <summary>Flat triangle ground, big enough to drive on for minutes.</summary>
     public static GameObject FlatGround(Runtime runtime, float size = 4000f, int cells = 40, SurfaceHardness surface = SurfaceHardness.Hard)
     {
-        var builder = new MeshBuilder();
-        float cell = size / cells;
-        for (int i = 0; i < cells; i++)
-            for (int j = 0; j < cells; j++)
-                builder.Plane(new Vector3(-size / 2 + (i + 0.5f) * cell, 0f, -size / 2 + (j + 0.5f) * cell), new Vector2(cell, cell));
-        var ground = new GameObject(runtime, "Ground") { Layer = Layers.Road };
-        var collider = ground.AddComponent<MeshCollider>();
-        collider.Mesh = builder.ToMesh("Ground");
-        collider.Surface = surface;
+        var ground = Konvoi.Tests.Engine.PhysicsTests.PhysicsFixtures.Ground(runtime, size, cells: cells);
+        ground.Layer = Layers.Road;
+        ground.GetComponent<MeshCollider>()!.Surface = surface;
         return ground;
     }
 }
