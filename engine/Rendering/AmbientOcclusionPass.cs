@@ -98,8 +98,9 @@ internal sealed unsafe class AmbientOcclusionPass : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, 1, 0, 1, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        // Pushing in model-view mode only stacks rlgl's per-vertex transform; the view itself is swapped by hand.
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
 
         // Occlusion into its own picture.
         Rlgl.EnableFramebuffer(occlusion.Id);
@@ -132,7 +133,7 @@ internal sealed unsafe class AmbientOcclusionPass : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -251,7 +252,7 @@ internal sealed unsafe class AmbientOcclusionPass : IDisposable
                     if (at.x < 0.0 || at.x > 1.0 || at.y < 0.0 || at.y > 1.0) continue;
                     float scene = eyeDepth(at);
                     float range = smoothstep(0.0, 1.0, radius / max(abs(distance - scene), 1e-4));
-                    occluded += (scene < sd - 0.02 * radius ? 1.0 : 0.0) * range;
+                    occluded += (scene < sd - 0.03 * radius - 0.003 * distance ? 1.0 : 0.0) * range;
                 }
                 float ao = 1.0 - occluded / 12.0 * params.y;
                 ao = mix(clamp(ao, 0.0, 1.0), 1.0, smoothstep(fade.x, fade.y, distance));
