@@ -16,6 +16,7 @@ public static class ContentScenes
         runtime.Scenes.Register(Showcase, () => ShowcaseScene.Build(runtime));
         UiShowcaseScene.Register(runtime);
         TownPreview.Register(runtime);
+        Scenes.PlayScene.Register(runtime);
         PhysicsTestBedScene.Register(runtime);
     }
 }

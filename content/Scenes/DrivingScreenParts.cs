@@ -85,7 +85,7 @@ public sealed class SpeedReadout : Behaviour
 public sealed class SideMirrorMount : Behaviour
 {
     /// <summary>How far outside the cab's side, forward of the eye and above it the mirror sits.</summary>
-    public Vector3 Reach = new(0.35f, 0.15f, 0.35f);
+    public Vector3 Reach = new(0.35f, 0.15f, 0.9f);
     /// <summary>Degrees the mirror looks outward from straight back, and down.</summary>
     public float Outward = 7f, Down = 4f;
 

@@ -66,34 +66,32 @@ internal sealed unsafe class UiRenderer : IDisposable
                 continue;
             }
             uint texture = Rlgl.GetTextureIdDefault();
-            bool flipV = false;
             if (call.Texture != null)
             {
+                // Render targets too: the renderer stores them top row first, like uploaded pictures.
                 var device = GpuTextures.Get(call.Texture);
                 if (device.Id == 0) continue;
                 texture = device.Id;
-                // Render targets are stored bottom row first.
-                flipV = call.Texture is RenderTexture;
             }
             // raylib batches quads with a texture reliably; a triangle is sent as a quad with its last corner twice.
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = call.Start; i + 2 < call.Start + call.Count; i += 3)
             {
-                Vertex(vertices[i], world, alpha, flipV, screenHeight);
-                Vertex(vertices[i + 1], world, alpha, flipV, screenHeight);
-                Vertex(vertices[i + 2], world, alpha, flipV, screenHeight);
-                Vertex(vertices[i + 2], world, alpha, flipV, screenHeight);
+                Vertex(vertices[i], world, alpha, screenHeight);
+                Vertex(vertices[i + 1], world, alpha, screenHeight);
+                Vertex(vertices[i + 2], world, alpha, screenHeight);
+                Vertex(vertices[i + 2], world, alpha, screenHeight);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
     }
 
-    static void Vertex(UiMesh.Vertex v, Matrix4x4 world, float alpha, bool flipV, int screenHeight)
+    static void Vertex(UiMesh.Vertex v, Matrix4x4 world, float alpha, int screenHeight)
     {
         Color32 c = (Color32)(v.Color with { A = v.Color.A * alpha });
-        Emit(ToScreen(v.Position, world, screenHeight), v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y, c);
+        Emit(ToScreen(v.Position, world, screenHeight), v.Uv.X, v.Uv.Y, c);
     }
 
     static Vector2 ToScreen(Vector2 local, Matrix4x4 world, int screenHeight)

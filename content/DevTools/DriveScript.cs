@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Numerics;
+using Konvoi.Content.Scenes;
+using Konvoi.Engine.Assets;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Diagnostics;
+using Konvoi.Engine.Hosting;
+using Konvoi.Engine.Input;
+using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.Rendering;
+using Konvoi.Engine.Storage;
+using Konvoi.Engine.UI;
+using Konvoi.Game.Cameras;
+using Konvoi.Game.Flow;
+using Konvoi.Platform.Vehicle;
+
+namespace Konvoi.Content.DevTools;
+
+/// <summary>
+/// A scripted drive for looking at the driving scene under Xvfb, where nobody can press keys:
+/// `--drive-script DIR [--truck N] [--size WxH] [--scheme Tombol]` opens "Play" offline in a window
+/// and plays the keyboard, game-pad stick and mouse the way a player would: out of the garage
+/// street, round the block south of it (chase view, then orbit with a mouse drag, the cinematic
+/// points, the driver's seat with a look to the right, the chase view again), along the quay and
+/// off it into the sea; then it clicks the failure panel's back button. It writes a picture of
+/// each view, of the sea and of what follows, and prints what it saw.
+/// </summary>
+public static class DriveScript
+{
+    /// <summary>Game time per frame: fixed, so the drive is the same however fast the window draws.</summary>
+    const float FrameTime = 1f / 20f;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length < 1 || args[0].StartsWith("--", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine("usage: --drive-script DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]");
+            return 2;
+        }
+        string folder = args[0];
+        int truck = 0, width = 1280, height = 720;
+        string? scheme = null;
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--truck": truck = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--scheme": scheme = args[i + 1]; break;
+                case "--size":
+                    var wh = args[i + 1].Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}");
+                    return 2;
+            }
+        }
+        Directory.CreateDirectory(folder);
+
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(ProfileKeys.GameType, ProfileKeys.OfflineMode);
+        prefs.SetInt(ProfileKeys.CarId, truck);
+        if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
+        var script = new Pilot(folder);
+        var resources = new ResourceCatalog();
+        using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, Resizable = false, Input = script, Resources = resources, Prefs = prefs });
+        ContentCatalog.Register(resources);
+        ContentScenes.Register(host.Runtime);
+        script.Host = host;
+        host.Runtime.Scenes.LoadNow(PlayScene.Name);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!script.Finished && !host.ShouldClose && script.Frame < 20 * 60 * 6)
+        {
+            host.Runtime.Step(FrameTime);
+            script.AfterFrame();
+        }
+        Console.WriteLine($"{script.Frame} frames ({script.Frame * FrameTime:0} s of game time) in {clock.Elapsed.TotalSeconds:0} s");
+        foreach (string line in script.Report) Console.WriteLine(line);
+        return script.Finished ? 0 : 1;
+    }
+
+    /// <summary>One stretch of the drive: a point to reach along a lane, and what to do on the way.</summary>
+    sealed record Leg(string Name, Vector2 To, float Kmh, Action<Pilot>? OnStart = null, Action<Pilot, float>? During = null);
+
+    /// <summary>The player: it is the window's input, so everything it does goes through the game's own input path.</summary>
+    sealed class Pilot(string folder) : IInputBackend
+    {
+        // The block south of the garage street, driven keeping left as the town's traffic does.
+        static readonly Leg[] route =
+        [
+            new("garage street", new Vector2(-614.75f, -814.75f), 32f, p => p.Shot("chase-start", 3f)),
+            new("west side", new Vector2(-614.75f, -1014.75f), 32f, p => p.Tap(Key.C),
+                (p, t) => { if (t is > 3f and < 5f) p.Drag(new Vector2(0.58f, 0.55f), new Vector2(0.38f, 0.5f), (t - 3f) / 2f); if (t is > 6f and < 6.1f) p.Shot("orbit", 0f); }),
+            new("bottom street", new Vector2(-425.25f, -1014.75f), 30f, p => p.Tap(Key.C), (p, t) => { if (t is > 7f and < 7.1f) p.Shot("cinematic", 0f); }),
+            new("east side", new Vector2(-425.25f, -825.25f), 32f, p => p.Tap(Key.C),
+                (p, t) => { if (t is > 4f and < 4.1f) p.Shot("driver", 0f); if (t is > 6f and < 9f) p.HoldLook("LookKanan"); if (t is > 8.5f and < 8.6f) p.Shot("driver-look-right", 0f); }),
+            new("top street", new Vector2(-614.75f, -825.25f), 32f, p => p.Tap(Key.C), (p, t) => { if (t is > 4f and < 4.1f) p.Shot("chase", 0f); }),
+            new("west side again", new Vector2(-614.75f, -1025.25f), 30f),
+            new("quay road", new Vector2(-700f, -1025.25f), 25f),
+            new("off the quay", new Vector2(-700f, -1110f), 28f, p => p.Shot("quay", 2.5f)),
+        ];
+
+        int leg = -1;
+        float legTime, sinceSea = -1f;
+        readonly List<(string Name, float At)> shots = new();
+        Vector2? dragFrom, dragTo;
+        float dragShare;
+        string? lookButton;
+        Key? tap;
+        bool backClicked;
+        float afterBack = -1f;
+
+        public WindowHost Host = null!;
+        public int Frame;
+        public bool Finished;
+        public readonly List<string> Report = new();
+
+        Runtime Runtime => Host.Runtime;
+        PlayScene.Objects? Scene => PlayScene.Last(Runtime);
+        GameObject? Truck => GameObject.IsAlive(Scene?.Manager.Player) ? Scene!.Manager.Player : null;
+
+        public void Shot(string name, float delay) => shots.Add((name, legTime + delay));
+
+        public void Tap(Key key) => tap = key;
+
+        /// <summary>A mouse drag across the screen, from and to shares of the window, <paramref name="share"/> of the way.</summary>
+        public void Drag(Vector2 from, Vector2 to, float share)
+        {
+            dragFrom = from;
+            dragTo = to;
+            dragShare = Math.Clamp(share, 0f, 1f);
+        }
+
+        public void HoldLook(string button) => lookButton = button;
+
+        public void Poll(InputState state)
+        {
+            foreach (var key in new[] { Key.W, Key.S, Key.C, Key.Space }) state.SetKey(key, false);
+            state.SetMouseButton(0, false);
+            state.LeftStick = Vector2.Zero;
+            if (tap is Key k)
+            {
+                state.SetKey(k, true);
+                tap = null;
+            }
+            var screen = new Vector2(Runtime.GetSystem<UiSystem>()?.ScreenSize.X ?? 1280f, Runtime.GetSystem<UiSystem>()?.ScreenSize.Y ?? 720f);
+            if (dragFrom is Vector2 from && dragTo is Vector2 to)
+            {
+                state.SetMousePosition(Vector2.Lerp(from, to, dragShare) * screen);
+                state.SetMouseButton(0, dragShare < 1f);
+                dragFrom = dragTo = null;
+            }
+            if (lookButton != null && Scene != null)
+            {
+                var control = lookButton == "LookKanan" ? Scene.Screen.LookRight : Scene.Screen.LookLeft;
+                state.SetMousePosition(control.GetRectTransform().ScreenRect.Center);
+                state.SetMouseButton(0, true);
+                lookButton = null;
+            }
+            if (afterBack < 0f && Scene != null && Scene.Manager.Laut && sinceSea > 3f && !backClicked)
+            {
+                state.SetMousePosition(Scene.Screen.FailedBack.GetRectTransform().ScreenRect.Center);
+                state.SetMouseButton(0, sinceSea < 3.3f);
+                if (sinceSea >= 3.3f) backClicked = true;
+            }
+            Drive(state);
+        }
+
+        void Drive(InputState state)
+        {
+            var truck = Truck;
+            if (truck == null || leg >= route.Length || Scene!.Manager.Laut) return;
+            var vehicle = truck.GetComponent<IVehiclePhysics>();
+            if (vehicle == null) return;
+            var position = new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z);
+            var target = route[Math.Max(leg, 0)];
+            // Aim a little way along the lane past the nearest point, so the truck settles onto it.
+            var from = leg > 0 ? route[leg - 1].To : new Vector2(-860f, -814.75f);
+            var along = Vector2.Normalize(target.To - from);
+            float progress = Vector2.Dot(position - from, along);
+            var aim = from + along * MathF.Min(progress + 14f, Vector2.Distance(from, target.To) + 6f);
+            var toAim = aim - position;
+            float wanted = MathF.Atan2(toAim.X, toAim.Y) * Mathf.Rad2Deg;
+            float error = Mathf.DeltaAngle(truck.Transform.EulerAngles.Y, wanted);
+            state.LeftStick = new Vector2(Math.Clamp(error / 18f, -1f, 1f), 0f);
+
+            float left = Vector2.Distance(position, target.To);
+            bool turnAhead = leg + 1 < route.Length;
+            float kmh = turnAhead && left < 35f ? 14f : target.Kmh;
+            float speed = vehicle.Speed * 3.6f;
+            state.SetKey(Key.W, speed < kmh - 1f);
+            state.SetKey(Key.S, speed > kmh + 5f);
+        }
+
+        public void AfterFrame()
+        {
+            Frame++;
+            float dt = FrameTime;
+            var scene = Scene;
+            if (scene == null) return;
+            var truck = Truck;
+            if (leg < 0 && truck != null)
+            {
+                Report.Add($"truck \"{truck.Name}\" at {truck.Transform.Position} facing {truck.Transform.EulerAngles.Y:0}");
+                Next();
+            }
+            legTime += dt;
+            if (leg >= 0 && leg < route.Length)
+            {
+                route[leg].During?.Invoke(this, legTime);
+                if (truck != null)
+                {
+                    var position = new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z);
+                    var from = leg > 0 ? route[leg - 1].To : new Vector2(-860f, -814.75f);
+                    var along = Vector2.Normalize(route[leg].To - from);
+                    if (Vector2.Dot(route[leg].To - position, along) < 6f) Next();
+                }
+            }
+            for (int i = shots.Count - 1; i >= 0; i--)
+            {
+                if (legTime < shots[i].At) continue;
+                Capture(shots[i].Name);
+                shots.RemoveAt(i);
+            }
+            if (scene.Manager.Laut)
+            {
+                if (sinceSea < 0f)
+                {
+                    sinceSea = 0f;
+                    Report.Add($"into the sea at {truck?.Transform.Position} after {Frame * FrameTime:0.0} s");
+                }
+                sinceSea += dt;
+                if (sinceSea is >= 2.5f and < 2.5f + FrameTime) Capture("sea-failure");
+            }
+            if (backClicked && afterBack < 0f) afterBack = 0f;
+            if (afterBack >= 0f)
+            {
+                afterBack += dt;
+                if (Runtime.Scenes.ActiveSceneName != PlayScene.Name || afterBack > 3f)
+                {
+                    Report.Add($"after the back button: scene \"{Runtime.Scenes.ActiveSceneName}\" after {afterBack:0.00} s");
+                    Capture("after-back");
+                    Finished = true;
+                }
+                else if (afterBack is >= 0.5f and < 0.5f + FrameTime) Capture("leaving-fade");
+            }
+        }
+
+        void Next()
+        {
+            leg++;
+            legTime = 0f;
+            if (leg >= route.Length) return;
+            var l = route[leg];
+            var scene = Scene!;
+            Report.Add($"{Frame * FrameTime,6:0.0} s  {l.Name}: camera {scene.Cameras.mode}, truck at {Truck?.Transform.Position}");
+            l.OnStart?.Invoke(this);
+        }
+
+        void Capture(string name)
+        {
+            string path = Path.Combine(folder, $"drive-{name}.png");
+            Screenshot.Capture(Runtime, path);
+            var scene = Scene;
+            var vehicle = Truck?.GetComponent<IVehiclePhysics>();
+            Report.Add($"picture {path}: camera {scene?.Cameras.mode}, field of view {scene?.MainCamera.FieldOfView:0}, " +
+                $"speed {(vehicle?.Speed ?? 0f) * 3.6f:0} km/h, rpm {vehicle?.EngineRpm:0}, gear {vehicle?.Gear}");
+        }
+    }
+}

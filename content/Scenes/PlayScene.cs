@@ -1,0 +1,136 @@
+using System.Numerics;
+using Konvoi.Content.World;
+using Konvoi.Engine.Audio;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.Rendering;
+using Konvoi.Engine.UI;
+using Konvoi.Game.Cameras;
+using Konvoi.Game.Flow;
+using Konvoi.Game.Truck;
+
+namespace Konvoi.Content.Scenes;
+
+/// <summary>
+/// "Play", the driving scene, on the town: the camera rig, the scene controller with the mode
+/// switch and the view distance, the offline group (the session controller that creates the
+/// chosen truck at the town's spawn point) with its driving screen, the online group and its
+/// screen (empty until online play exists), the minimap and mirror cameras and the wind.
+/// </summary>
+public static class PlayScene
+{
+    public const string Name = "Play";
+    /// <summary>A layer only the minimap camera draws: the truck's marker.</summary>
+    public const int MinimapLayer = 13;
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, () => Build(runtime));
+
+    /// <summary>What the scene's code and tests reach for.</summary>
+    public sealed class Objects
+    {
+        public TownObjects Town = null!;
+        public CameraController Cameras = null!;
+        public Camera MainCamera = null!;
+        public GameType Switch = null!;
+        public GameManager Manager = null!;
+        public GameObject Offline = null!, Online = null!, CanvasOffline = null!, CanvasOnline = null!;
+        public DrivingScreen.Parts Screen = null!;
+        public Camera Minimap = null!, Mirror = null!;
+    }
+
+    /// <summary>The objects of the last "Play" built on each runtime (for developer tools and tests).</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Objects> built = new();
+
+    public static Objects? Last(Runtime runtime) => built.TryGetValue(runtime, out var objects) ? objects : null;
+
+    public static Objects Build(Runtime runtime)
+    {
+        var o = new Objects();
+        var settings = RenderSettings.For(runtime);
+        settings.Fog = true;
+        settings.FogStart = 180f;
+        settings.FogEnd = 900f;
+        o.Town = TownScene.Build();
+
+        // The camera rig first: the scene controller takes its camera when it is created.
+        var rig = new GameObject(runtime, "CameraRig");
+        var cameraObject = GameObject.Create("Main Camera", rig.Transform);
+        cameraObject.Tag = Tags.MainCamera;
+        o.MainCamera = cameraObject.AddComponent(new Camera { FieldOfView = 30f, NearClip = 0.3f, FarClip = 1200f, CullingMask = Layers.Everything & ~(1 << MinimapLayer) });
+        cameraObject.AddComponent(new AmbientOcclusion { Radius = CameraController.OutsideOcclusionRadius });
+        cameraObject.AddComponent<AudioListener>();
+        var look = cameraObject.AddComponent<CameraRotate>();
+
+        // The mode switch and the view distance, created before both groups so they act first.
+        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        o.Switch = controller.AddComponent<GameType>();
+        controller.AddComponent<SceneSetup>();
+
+        var events = Ui.CreateEventSystem(runtime);
+        // The arrow keys steer here; they must not wander between the buttons.
+        events.SendNavigationEvents = false;
+
+        o.Offline = new GameObject(runtime, "Offline");
+        var manager = o.Manager = o.Offline.AddComponent<GameManager>();
+        manager.setupAds = true;
+        manager.Vehicle = PlayTrucks.Models(runtime);
+        manager.Spawnpoint = o.Town.Spawnpoint;
+        o.Online = new GameObject(runtime, "Online");
+
+        o.Cameras = rig.AddComponent<CameraController>();
+
+        var minimapPicture = new RenderTexture(512, 512, "Minimap");
+        var minimapObject = new GameObject(runtime, "Minimap Camera");
+        o.Minimap = minimapObject.AddComponent(new Camera { TargetTexture = minimapPicture, OrthographicSize = 34f, NearClip = 1f, FarClip = 150f, BackgroundColor = new Color(0.32f, 0.45f, 0.36f) });
+        minimapObject.AddComponent<CameraMinimap>();
+        var marker = GameObject.Create("Minimap Marker", minimapObject.Transform);
+        marker.AddComponent<MinimapMarker>();
+
+        var mirrorPicture = new RenderTexture(512, 160, "Mirror");
+        var mirrorObject = new GameObject(runtime, "Mirror Camera");
+        o.Mirror = mirrorObject.AddComponent(new Camera { TargetTexture = mirrorPicture, FieldOfView = 24f, NearClip = 0.3f, FarClip = 400f, CullingMask = Layers.Everything & ~(1 << MinimapLayer) });
+        mirrorObject.AddComponent<CamInvert>();
+        mirrorObject.AddComponent<SideMirrorMount>();
+
+        var canvasOffline = Ui.CreateCanvas(runtime, "CanvasOffline", 10);
+        o.CanvasOffline = canvasOffline.GameObject;
+        var screen = o.Screen = DrivingScreen.Build(runtime, canvasOffline, manager, o.Cameras, look, minimapPicture, mirrorPicture);
+        manager.PanelKontrol = screen.PanelKontrol;
+        manager.PanelFailed = screen.PanelFailed;
+        manager.screenFade = screen.Fade;
+        o.Cameras.CameraLooks = screen.CameraLooks;
+
+        o.CanvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10).GameObject;
+        o.Online.SetActive(false);
+        o.CanvasOnline.SetActive(false);
+
+        o.Switch.Offline = o.Offline;
+        o.Switch.Online = o.Online;
+        o.Switch.CanvasOffline = o.CanvasOffline;
+        o.Switch.CanvasOnline = o.CanvasOnline;
+
+        var wind = new GameObject(runtime, "Wind").AddComponent<Wind>();
+        wind.Transform.Rotation = Rotations.Euler(0f, 60f, 0f);
+        wind.animatedMaterials.Add(TownMaterials.Props);
+
+        built.AddOrUpdate(runtime, o);
+        return o;
+    }
+}
+
+/// <summary>A bright disc above the player's truck that only the minimap camera sees.</summary>
+public sealed class MinimapMarker : Behaviour
+{
+    protected override void Start()
+    {
+        var truck = GameObject.FindWithTag(Tags.Player);
+        if (truck == null) return;
+        Transform.SetParent(truck.Transform, worldPositionStays: false);
+        Transform.LocalPosition = new Vector3(0f, 8f, 0f);
+        GameObject.Layer = PlayScene.MinimapLayer;
+        var renderer = GameObject.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.CreateCylinder(3.2f, 0.2f, 24, "MinimapMarker");
+        renderer.SharedMaterial = new Material("MinimapMarker", GameInput.SelectedTint) { Kind = SurfaceKind.Unlit };
+        renderer.CastShadows = false;
+    }
+}
