@@ -29,6 +29,10 @@ public sealed class AnimationClip
     public float Length { get; }
     public IReadOnlyList<PoseKey> Keys => keys;
 
+    /// <summary>The same track moved by <paramref name="offset"/> (for a part whose parent moved under it).</summary>
+    public AnimationClip Shifted(Vector3 offset) =>
+        new(Name, Length, keys.Select(k => k with { LocalPosition = k.LocalPosition + offset }).ToArray());
+
     /// <summary>The pose <paramref name="time"/> seconds into the loop.</summary>
     public (Vector3 Position, Quaternion Rotation) Sample(float time)
     {
