@@ -92,6 +92,11 @@ public sealed class ResourceCatalog
     /// <summary>The asset at <paramref name="path"/> of type <typeparamref name="T"/>, or null (logged) when there is none.</summary>
     public T? Load<T>(string path) where T : Asset
     {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Warning($"resource load of a {typeof(T).Name} with no path");
+            return null;
+        }
         var asset = LoadAny(Normalize(path));
         if (asset is T match) return match;
         Log.Warning(asset == null ? $"resource not found: {path}" : $"resource {path} is a {asset.GetType().Name}, not a {typeof(T).Name}");
@@ -101,7 +106,7 @@ public sealed class ResourceCatalog
     /// <summary>Every asset of type <typeparamref name="T"/> under <paramref name="folder"/> (subfolders included), in ordinal path order.</summary>
     public T[] LoadAll<T>(string folder) where T : Asset
     {
-        string prefix = Normalize(folder);
+        string prefix = Normalize(folder ?? string.Empty);
         if (prefix.Length > 0) prefix += "/";
         string[] paths;
         lock (gate) paths = entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToArray();

@@ -10,10 +10,12 @@ namespace Konvoi.Engine.Core;
 /// <item><see cref="Awake"/> once, when the behaviour is created on an object that is active in the
 /// hierarchy; otherwise on the object's first activation. Inside <c>Instantiate</c> and inside a
 /// scene's build, creation callbacks wait until the whole object tree exists and then run, object
-/// by object, before <c>Instantiate</c> returns.</item>
+/// by object in creation order, before <c>Instantiate</c> returns (a model built while a scene or
+/// another model is being built waits for that outer build). A background scene load holds them
+/// until the scene is activated.</item>
 /// <item><see cref="OnEnable"/> right after Awake and whenever the behaviour becomes enabled and its
-/// object active in the hierarchy; <see cref="OnDisable"/> on the opposite change and before
-/// <see cref="OnDestroy"/>.</item>
+/// object active in the hierarchy; <see cref="OnDisable"/> on the opposite change. Activating or
+/// deactivating an object first updates the whole subtree, then calls back parent before children.</item>
 /// <item><see cref="Start"/> once, before the behaviour's first FixedUpdate or Update, after every
 /// creation callback of its scene. A behaviour disabled since creation starts when first enabled.</item>
 /// <item>Each frame: input, pending Starts, zero or more fixed steps (FixedUpdate of every behaviour,
@@ -21,9 +23,13 @@ namespace Konvoi.Engine.Core;
 /// created meanwhile, <see cref="Update"/>, coroutines, <see cref="LateUpdate"/>, render, end of frame
 /// (end-of-frame waits, destroys, scene change).</item>
 /// <item>A disabled behaviour gets no Update, FixedUpdate or LateUpdate, but its coroutines go on;
-/// deactivating or destroying its object stops them. A destroyed object is gone at the end of the frame.</item>
+/// deactivating or destroying its object stops them.</item>
+/// <item>A destroyed object keeps running until the end of the frame, then goes with its children:
+/// OnDisable for every live behaviour of the tree, then <see cref="OnDestroy"/> for every behaviour
+/// that woke, each pass parent before children.</item>
 /// </list>
-/// Only callbacks a subclass overrides are dispatched, so an empty base costs nothing.
+/// An exception thrown by a callback is logged and the frame goes on. Only per-frame callbacks a
+/// subclass overrides are dispatched, so an empty base costs nothing.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -36,6 +42,8 @@ public abstract class Behaviour : Component
     /// <summary>True between OnEnable and OnDisable: enabled, awake and active in the hierarchy.</summary>
     internal bool Live;
     internal bool Registered;
+    /// <summary>The build scope holding this behaviour's creation callbacks back, if any.</summary>
+    internal Lifecycle.BuildScope? PendingScope;
     internal BehaviourHooks Hooks = BehaviourHooks.None;
     internal List<Coroutine>? Coroutines;
 
@@ -84,6 +92,12 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null) GameObject.Runtime.Coroutines.Stop(routine);
+    }
+
+    /// <summary>Stops the routine of this behaviour that was started with <paramref name="routine"/>.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine != null && Attached) GameObject.Runtime.Coroutines.Stop(this, routine);
     }
 
     public void StopAllCoroutines()

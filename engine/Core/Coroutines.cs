@@ -6,34 +6,34 @@ namespace Konvoi.Engine.Core;
 /// <summary>Base of everything a routine can yield to wait on. Yielding null waits one frame.</summary>
 public abstract class YieldInstruction;
 
-/// <summary>Waits this many seconds of scaled game time.</summary>
+/// <summary>Waits this many seconds of scaled game time; resumes in the routines' phase of a later frame.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Waits this many seconds of real time, unaffected by the time scale.</summary>
+/// <summary>Waits this many seconds of real time, unaffected by the time scale; resumes in a later frame.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Waits until the condition holds; checked once per frame in the routines' phase.</summary>
+/// <summary>Waits until the condition holds: tested when yielded (true goes straight on), then once per frame in the routines' phase.</summary>
 public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
 {
     public Func<bool> Condition { get; } = condition;
 }
 
-/// <summary>Waits while the condition holds; checked once per frame in the routines' phase.</summary>
+/// <summary>Waits while the condition holds: tested when yielded (false goes straight on), then once per frame in the routines' phase.</summary>
 public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
 {
     public Func<bool> Condition { get; } = condition;
 }
 
-/// <summary>Resumes at the end of this frame, after rendering.</summary>
+/// <summary>Resumes at the end of this frame, after rendering (the next frame's end when yielded at the end of a frame).</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction;
 
-/// <summary>Resumes after the next physics step, inside the fixed-step phase.</summary>
+/// <summary>Resumes after the next physics step, inside the fixed-step phase; waits for a frame that has one.</summary>
 public sealed class WaitForFixedUpdate : YieldInstruction;
 
 /// <summary>Something that finishes later (a background scene load); routines can wait for it.</summary>
@@ -45,25 +45,58 @@ public abstract class AsyncOperation : YieldInstruction
 }
 
 /// <summary>
-/// A running timed routine. A routine is advanced once per frame after Update (or in the phase its
-/// wait names), runs its nested enumerators inline, and ends when it finishes, is stopped, or its
-/// object is deactivated or destroyed. Waiting on another routine resumes as soon as that one ends.
+/// A running timed routine. It runs up to its first wait inside <c>StartCoroutine</c>, then resumes:
+/// <list type="bullet">
+/// <item>null (or anything unrecognised): in the routines' phase of the next frame;</item>
+/// <item><see cref="WaitForSeconds"/> / <see cref="WaitForSecondsRealtime"/>: in the routines' phase of the
+/// first later frame whose game (or real) time has reached the yield time plus the wait;</item>
+/// <item><see cref="WaitUntil"/> / <see cref="WaitWhile"/>: at once if already satisfied, else in the first
+/// routines' phase that finds it satisfied;</item>
+/// <item><see cref="WaitForEndOfFrame"/>: at the end of the frame; <see cref="WaitForFixedUpdate"/>: after the
+/// next physics step;</item>
+/// <item>another <see cref="Coroutine"/>: the moment that one finishes (at once if it already has; in the next
+/// routines' phase if it was stopped instead);</item>
+/// <item>an <see cref="AsyncOperation"/>: at once if done, else in the first routines' phase that finds it done;</item>
+/// <item>an <see cref="IEnumerator"/>: runs it inline as a nested routine and goes on when it ends.</item>
+/// </list>
+/// A routine ends when it finishes, is stopped, fails (logged), or its object is deactivated or destroyed.
+/// Disabling only the behaviour does not stop it.
 /// </summary>
 public sealed class Coroutine : YieldInstruction
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal readonly Behaviour Owner;
-    internal object? Wait;
+    internal readonly IEnumerator Root;
+    internal WaitKind Kind;
+    internal int YieldFrame;
     internal double ResumeAt;
+    internal Func<bool>? Condition;
+    internal AsyncOperation? Operation;
     internal List<Coroutine>? Waiters;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
+        Root = routine;
         Stack.Push(routine);
     }
 
     public bool IsFinished { get; internal set; }
+}
+
+internal enum WaitKind
+{
+    /// <summary>Ready at the next routines' phase, whatever the frame.</summary>
+    Ready,
+    NextFrame,
+    Seconds,
+    RealtimeSeconds,
+    Until,
+    While,
+    EndOfFrame,
+    FixedUpdate,
+    Routine,
+    Operation,
 }
 
 /// <summary>Advances every routine of one runtime.</summary>
@@ -71,6 +104,7 @@ public sealed class CoroutineScheduler
 {
     readonly Runtime runtime;
     readonly List<Coroutine> running = new();
+    readonly List<Coroutine> due = new();
 
     internal CoroutineScheduler(Runtime runtime) => this.runtime = runtime;
 
@@ -79,7 +113,7 @@ public sealed class CoroutineScheduler
     internal Coroutine? Start(Behaviour owner, IEnumerator routine)
     {
         if (routine == null) return null;
-        if (!Behaviour.IsAlive(owner) || !owner.GameObject.ActiveInHierarchy)
+        if (!Behaviour.IsAlive(owner) || !owner.GameObject.ActiveInHierarchy || owner.GameObject.IsDestroyed)
         {
             Log.Error($"coroutine on {owner.Name} was not started: its object is inactive or destroyed");
             return null;
@@ -93,9 +127,16 @@ public sealed class CoroutineScheduler
 
     internal void Stop(Coroutine coroutine) => Finish(coroutine, resumeWaiters: false);
 
-    internal void StopAll(Behaviour owner)
+    internal void Stop(Behaviour owner, IEnumerator routine)
     {
         if (owner.Coroutines == null) return;
+        foreach (var coroutine in owner.Coroutines.ToArray())
+            if (ReferenceEquals(coroutine.Root, routine)) Finish(coroutine, resumeWaiters: false);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        if (owner.Coroutines == null || owner.Coroutines.Count == 0) return;
         foreach (var coroutine in owner.Coroutines.ToArray()) Finish(coroutine, resumeWaiters: false);
     }
 
@@ -105,42 +146,57 @@ public sealed class CoroutineScheduler
             if (component is Behaviour behaviour) StopAll(behaviour);
     }
 
-    /// <summary>The routines' phase after Update: time, condition, frame and async waits.</summary>
-    internal void RunFramePhase() => RunWhere(static (c, rt) => c.Wait switch
+    /// <summary>The routines' phase after Update: next-frame, time, condition and async waits.</summary>
+    internal void RunFramePhase() => RunWhere(Phase.Frame);
+
+    /// <summary>After each physics step.</summary>
+    internal void RunFixedPhase() => RunWhere(Phase.Fixed);
+
+    /// <summary>After rendering.</summary>
+    internal void RunEndOfFramePhase() => RunWhere(Phase.EndOfFrame);
+
+    enum Phase { Frame, Fixed, EndOfFrame }
+
+    void RunWhere(Phase phase)
     {
-        null => true,
-        WaitForSeconds => rt.Clock.TimeDouble + 1e-6 >= c.ResumeAt,
-        WaitForSecondsRealtime => rt.Clock.UnscaledTimeDouble + 1e-6 >= c.ResumeAt,
-        WaitUntil until => SafeCondition(c, until.Condition, expected: true),
-        WaitWhile whileCondition => SafeCondition(c, whileCondition.Condition, expected: false),
-        AsyncOperation operation => operation.IsDone,
-        _ => false,
-    });
-
-    internal void RunFixedPhase() => RunWhere(static (c, _) => c.Wait is WaitForFixedUpdate);
-
-    internal void RunEndOfFramePhase() => RunWhere(static (c, _) => c.Wait is WaitForEndOfFrame);
-
-    void RunWhere(Func<Coroutine, Runtime, bool> ready)
-    {
+        if (running.Count == 0) return;
+        // Collect first: a resumed routine may start or stop others, and one that waits again is
+        // not resumed twice in the same pass.
+        due.Clear();
+        int frame = runtime.Clock.FrameCount;
+        // Conditions are game code and may start routines: those join at the end, after this pass.
         int count = running.Count;
-        // Collect first: a resumed routine may start or stop others.
-        var due = new List<Coroutine>();
         for (int i = 0; i < count; i++)
         {
             var c = running[i];
-            if (c.IsFinished || c.Wait is Coroutine) continue;
-            if (c.Wait is Frame frame)
-            {
-                // Started this frame: its "next frame" is the following one.
-                if (frame.Number >= runtime.Clock.FrameCount) continue;
-                c.Wait = null;
-            }
-            if (ready(c, runtime)) due.Add(c);
+            if (!c.IsFinished && IsDue(c, phase, frame)) due.Add(c);
         }
         foreach (var c in due)
             if (!c.IsFinished) Advance(c);
+        due.Clear();
         running.RemoveAll(static c => c.IsFinished);
+    }
+
+    bool IsDue(Coroutine c, Phase phase, int frame)
+    {
+        var clock = runtime.Clock;
+        return phase switch
+        {
+            Phase.Fixed => c.Kind == WaitKind.FixedUpdate,
+            Phase.EndOfFrame => c.Kind == WaitKind.EndOfFrame,
+            _ => c.Kind switch
+            {
+                WaitKind.Ready => true,
+                WaitKind.NextFrame => frame > c.YieldFrame,
+                // The tolerance keeps sums of float frame times from missing an exact boundary.
+                WaitKind.Seconds => frame > c.YieldFrame && clock.TimeDouble + 1e-6 >= c.ResumeAt,
+                WaitKind.RealtimeSeconds => frame > c.YieldFrame && clock.UnscaledTimeDouble + 1e-6 >= c.ResumeAt,
+                WaitKind.Until => SafeCondition(c, c.Condition!, expected: true),
+                WaitKind.While => SafeCondition(c, c.Condition!, expected: false),
+                WaitKind.Operation => c.Operation!.IsDone,
+                _ => false,
+            },
+        };
     }
 
     static bool SafeCondition(Coroutine c, Func<bool> condition, bool expected)
@@ -148,22 +204,19 @@ public sealed class CoroutineScheduler
         try { return condition() == expected; }
         catch (Exception e)
         {
+            // A broken condition would otherwise hold the routine forever.
             Log.Error($"coroutine condition on {c.Owner.Name} failed: {e.Message}");
             return true;
         }
     }
 
-    /// <summary>Marks a wait for "next frame" made during frame n, so the same frame's phase does not resume it.</summary>
-    sealed class Frame(int number)
-    {
-        public int Number { get; } = number;
-    }
-
     void Advance(Coroutine c)
     {
+        c.Condition = null;
+        c.Operation = null;
         while (!c.IsFinished)
         {
-            if (!Behaviour.IsAlive(c.Owner) || !c.Owner.GameObject.ActiveInHierarchy)
+            if (!Behaviour.IsAlive(c.Owner) || !c.Owner.GameObject.ActiveInHierarchy || c.Owner.GameObject.IsDestroyed)
             {
                 Finish(c, resumeWaiters: false);
                 return;
@@ -183,36 +236,52 @@ public sealed class CoroutineScheduler
                 if (c.Stack.Count == 0) { Finish(c, resumeWaiters: true); return; }
                 continue;
             }
-            object? yielded = top.Current;
-            switch (yielded)
+            c.YieldFrame = runtime.Clock.FrameCount;
+            switch (top.Current)
             {
                 case IEnumerator nested:
                     c.Stack.Push(nested);
                     continue;
-                case null:
-                    c.Wait = new Frame(runtime.Clock.FrameCount);
-                    return;
                 case WaitForSeconds seconds:
-                    c.Wait = seconds;
+                    c.Kind = WaitKind.Seconds;
                     c.ResumeAt = runtime.Clock.TimeDouble + seconds.Seconds;
                     return;
                 case WaitForSecondsRealtime real:
-                    c.Wait = real;
+                    c.Kind = WaitKind.RealtimeSeconds;
                     c.ResumeAt = runtime.Clock.UnscaledTimeDouble + real.Seconds;
+                    return;
+                case Coroutine other when other == c:
+                    Log.Error($"coroutine on {c.Owner.Name} waits on itself; it waits one frame instead");
+                    c.Kind = WaitKind.NextFrame;
                     return;
                 case Coroutine other:
                     if (other.IsFinished) continue;
-                    c.Wait = other;
+                    c.Kind = WaitKind.Routine;
                     (other.Waiters ??= new List<Coroutine>()).Add(c);
                     return;
-                case WaitUntil until when SafeCondition(c, until.Condition, expected: true):
-                    continue;
-                case WaitWhile whileCondition when SafeCondition(c, whileCondition.Condition, expected: false):
-                    continue;
-                case AsyncOperation { IsDone: true }:
-                    continue;
+                case WaitUntil until:
+                    if (SafeCondition(c, until.Condition, expected: true)) continue;
+                    c.Kind = WaitKind.Until;
+                    c.Condition = until.Condition;
+                    return;
+                case WaitWhile whileCondition:
+                    if (SafeCondition(c, whileCondition.Condition, expected: false)) continue;
+                    c.Kind = WaitKind.While;
+                    c.Condition = whileCondition.Condition;
+                    return;
+                case AsyncOperation operation:
+                    if (operation.IsDone) continue;
+                    c.Kind = WaitKind.Operation;
+                    c.Operation = operation;
+                    return;
+                case WaitForEndOfFrame:
+                    c.Kind = WaitKind.EndOfFrame;
+                    return;
+                case WaitForFixedUpdate:
+                    c.Kind = WaitKind.FixedUpdate;
+                    return;
                 default:
-                    c.Wait = yielded is YieldInstruction ? yielded : new Frame(runtime.Clock.FrameCount);
+                    c.Kind = WaitKind.NextFrame;
                     return;
             }
         }
@@ -222,15 +291,17 @@ public sealed class CoroutineScheduler
     {
         if (c.IsFinished) return;
         c.IsFinished = true;
+        c.Condition = null;
+        c.Operation = null;
         c.Owner.Coroutines?.Remove(c);
         var waiters = c.Waiters;
         c.Waiters = null;
         if (waiters == null) return;
         foreach (var waiter in waiters)
         {
-            if (waiter.IsFinished) continue;
+            if (waiter.IsFinished || waiter.Kind != WaitKind.Routine) continue;
             // A stopped routine releases its waiters on the next pass instead of leaving them hanging.
-            waiter.Wait = null;
+            waiter.Kind = WaitKind.Ready;
             if (resumeWaiters) Advance(waiter);
         }
     }

@@ -92,19 +92,23 @@ public sealed class GameObject
     void RefreshActiveInHierarchy()
     {
         bool parentActive = Transform.Parent?.GameObject.ActiveInHierarchy ?? true;
-        bool now = activeSelf && parentActive;
+        bool now = activeSelf && parentActive && !IsDestroyed;
         if (now == ActiveInHierarchy) return;
-        SetHierarchyActive(now);
+        // Flags first for the whole subtree, callbacks after, parent before children: an OnEnable
+        // that looks at its children already sees them active.
+        var changed = new List<GameObject>();
+        MarkHierarchyActive(now, changed);
+        foreach (var o in changed) Runtime.Lifecycle.OnActivationChanged(o);
     }
 
-    void SetHierarchyActive(bool now)
+    void MarkHierarchyActive(bool now, List<GameObject> changed)
     {
         ActiveInHierarchy = now;
-        Runtime.Lifecycle.OnActivationChanged(this, now);
-        foreach (var child in Transform.Children.ToArray())
+        changed.Add(this);
+        foreach (var child in Transform.Children)
         {
             bool childNow = child.GameObject.activeSelf && now;
-            if (childNow != child.GameObject.ActiveInHierarchy) child.GameObject.SetHierarchyActive(childNow);
+            if (childNow != child.GameObject.ActiveInHierarchy) child.GameObject.MarkHierarchyActive(childNow, changed);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Konvoi.Engine.Diagnostics;
 
 namespace Konvoi.Engine.Core;
@@ -30,6 +31,11 @@ public sealed class Lifecycle
 
     internal bool Building => scopes.Count > 0;
 
+    /// <summary>
+    /// Opens a scope. A scope opened inside another (a model built while a scene or another model is
+    /// being built) hands its behaviours to the outer one when it ends, so that every creation
+    /// callback of a scene waits for the whole scene.
+    /// </summary>
     internal BuildScope BeginScope()
     {
         var scope = new BuildScope();
@@ -37,6 +43,7 @@ public sealed class Lifecycle
         return scope;
     }
 
+    /// <summary>Reopens a scope that was suspended (a background scene load between its stages).</summary>
     internal void Resume(BuildScope scope) => scopes.Push(scope);
 
     internal void Suspend(BuildScope scope)
@@ -45,49 +52,76 @@ public sealed class Lifecycle
         scopes.Pop();
     }
 
-    /// <summary>Closes a scope and runs the held-back Awake / OnEnable calls in creation order.</summary>
+    /// <summary>Closes a scope and releases its held-back callbacks (see <see cref="Release"/>).</summary>
     internal void EndScope(BuildScope scope)
     {
         Suspend(scope);
-        foreach (var behaviour in scope.Deferred)
+        Release(scope);
+    }
+
+    /// <summary>
+    /// Runs the held-back Awake / OnEnable calls of a closed scope in creation order, or, while an
+    /// outer scope is still open, moves them to it.
+    /// </summary>
+    internal void Release(BuildScope scope)
+    {
+        if (scopes.Count > 0)
+        {
+            var outer = scopes.Peek();
+            foreach (var behaviour in scope.Deferred) behaviour.PendingScope = outer;
+            outer.Deferred.AddRange(scope.Deferred);
+            scope.Deferred.Clear();
+            return;
+        }
+        // Awake may build more objects: those run inside their own Instantiate, not in this list.
+        var deferred = scope.Deferred.ToArray();
+        scope.Deferred.Clear();
+        foreach (var behaviour in deferred) behaviour.PendingScope = null;
+        foreach (var behaviour in deferred)
             if (Behaviour.IsAlive(behaviour) && !behaviour.Awoken) TryAwaken(behaviour);
     }
 
     internal void OnBehaviourAdded(Behaviour behaviour)
     {
         behaviour.Hooks = HooksOf(behaviour.GetType());
-        if (scopes.Count > 0) scopes.Peek().Deferred.Add(behaviour);
+        if (scopes.Count > 0)
+        {
+            var scope = scopes.Peek();
+            behaviour.PendingScope = scope;
+            scope.Deferred.Add(behaviour);
+        }
         else TryAwaken(behaviour);
     }
 
     void TryAwaken(Behaviour behaviour)
     {
-        if (!behaviour.GameObject.ActiveInHierarchy) return;
+        if (!behaviour.GameObject.ActiveInHierarchy || behaviour.GameObject.IsDestroyed) return;
         behaviour.Awoken = true;
         Register(behaviour);
         Guard(behaviour, "Awake", behaviour.InvokeAwake);
         RefreshLive(behaviour);
     }
 
-    internal void OnActivationChanged(GameObject gameObject, bool active)
+    /// <summary>
+    /// Brings the behaviours of <paramref name="gameObject"/> in line with its current activation:
+    /// first activation wakes them, later changes enable or disable them; going inactive stops the
+    /// object's routines. Reads the state as it is now, so callbacks that change it are safe.
+    /// </summary>
+    internal void OnActivationChanged(GameObject gameObject)
     {
-        foreach (var component in gameObject.ComponentList.ToArray())
+        if (gameObject.IsDestroyed) return;
+        var components = gameObject.ComponentList;
+        // Callbacks may add or remove components; walk a snapshot.
+        foreach (var component in components.Count == 1 ? [] : components.ToArray())
         {
             if (component is not Behaviour behaviour || behaviour.IsDestroyed) continue;
-            if (active && !behaviour.Awoken)
+            if (!behaviour.Awoken)
             {
-                if (!IsDeferred(behaviour)) TryAwaken(behaviour);
+                if (behaviour.PendingScope == null && gameObject.ActiveInHierarchy) TryAwaken(behaviour);
             }
             else RefreshLive(behaviour);
         }
-        if (!active) runtime.Coroutines.StopAllOn(gameObject);
-    }
-
-    bool IsDeferred(Behaviour behaviour)
-    {
-        foreach (var scope in scopes)
-            if (scope.Deferred.Contains(behaviour)) return true;
-        return false;
+        if (!gameObject.ActiveInHierarchy) runtime.Coroutines.StopAllOn(gameObject);
     }
 
     /// <summary>Brings <see cref="Behaviour.Live"/> in line with enabled / active, calling OnEnable or OnDisable on a change.</summary>
@@ -132,36 +166,76 @@ public sealed class Lifecycle
         pendingStarts.Clear();
     }
 
-    internal void RunFixedUpdate() => Dispatch(fixedUpdaters, BehaviourHooks.FixedUpdate);
-    internal void RunUpdate() => Dispatch(updaters, BehaviourHooks.Update);
-    internal void RunLateUpdate() => Dispatch(lateUpdaters, BehaviourHooks.LateUpdate);
-
-    void Dispatch(List<Behaviour> list, BehaviourHooks hook)
+    internal void RunFixedUpdate()
     {
-        // Behaviours added during the pass are appended and wait for their Start; the count is fixed up front.
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        var list = CollectionsMarshal.AsSpan(fixedUpdaters);
+        int i = 0;
+        while (i < list.Length)
         {
-            var behaviour = list[i];
-            if (!behaviour.Live || !behaviour.Started) continue;
             try
             {
-                switch (hook)
+                for (; i < list.Length; i++)
                 {
-                    case BehaviourHooks.Update: behaviour.InvokeUpdate(); break;
-                    case BehaviourHooks.FixedUpdate: behaviour.InvokeFixedUpdate(); break;
-                    default: behaviour.InvokeLateUpdate(); break;
+                    var behaviour = list[i];
+                    if (behaviour.Live & behaviour.Started) behaviour.InvokeFixedUpdate();
                 }
             }
             catch (Exception e)
             {
-                Log.Error($"{behaviour.GetType().Name}.{hook} on {behaviour.Name}: {e}");
+                Report(list[i], "FixedUpdate", e);
+                i++;
             }
         }
     }
 
-    /// <summary>Final callbacks of a behaviour being destroyed: OnDisable if live, OnDestroy if it ever woke.</summary>
-    internal void Retire(Behaviour behaviour)
+    internal void RunUpdate()
+    {
+        // Behaviours added during the pass land past the span's end and wait for their Start; the
+        // lists only shrink in Compact, at the end of the frame, so the span stays valid.
+        var list = CollectionsMarshal.AsSpan(updaters);
+        int i = 0;
+        while (i < list.Length)
+        {
+            try
+            {
+                for (; i < list.Length; i++)
+                {
+                    var behaviour = list[i];
+                    if (behaviour.Live & behaviour.Started) behaviour.InvokeUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Report(list[i], "Update", e);
+                i++;
+            }
+        }
+    }
+
+    internal void RunLateUpdate()
+    {
+        var list = CollectionsMarshal.AsSpan(lateUpdaters);
+        int i = 0;
+        while (i < list.Length)
+        {
+            try
+            {
+                for (; i < list.Length; i++)
+                {
+                    var behaviour = list[i];
+                    if (behaviour.Live & behaviour.Started) behaviour.InvokeLateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                Report(list[i], "LateUpdate", e);
+                i++;
+            }
+        }
+    }
+
+    /// <summary>First half of destroying a behaviour: OnDisable if it was live, and its routines end.</summary>
+    internal void Disable(Behaviour behaviour)
     {
         if (behaviour.Live)
         {
@@ -169,26 +243,35 @@ public sealed class Lifecycle
             Guard(behaviour, "OnDisable", behaviour.InvokeOnDisable);
         }
         runtime.Coroutines.StopAll(behaviour);
-        if (behaviour.Awoken) Guard(behaviour, "OnDestroy", behaviour.InvokeOnDestroy);
+    }
+
+    /// <summary>Final callbacks of a behaviour being destroyed: OnDisable if live, OnDestroy if it ever woke.</summary>
+    internal void Retire(Behaviour behaviour)
+    {
+        Disable(behaviour);
+        if (behaviour.Awoken && !behaviour.IsDestroyed) Guard(behaviour, "OnDestroy", behaviour.InvokeOnDestroy);
         behaviour.IsDestroyed = true;
         if (behaviour.Registered) removedSinceCompact++;
     }
 
-    /// <summary>Drops destroyed behaviours from the dispatch lists once enough have piled up.</summary>
+    /// <summary>Drops destroyed behaviours from the dispatch lists.</summary>
     internal void Compact()
     {
         if (removedSinceCompact == 0) return;
-        updaters.RemoveAll(b => b.IsDestroyed);
-        fixedUpdaters.RemoveAll(b => b.IsDestroyed);
-        lateUpdaters.RemoveAll(b => b.IsDestroyed);
+        updaters.RemoveAll(static b => b.IsDestroyed);
+        fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        lateUpdaters.RemoveAll(static b => b.IsDestroyed);
         removedSinceCompact = 0;
     }
 
     internal static void Guard(Behaviour behaviour, string callback, Action action)
     {
         try { action(); }
-        catch (Exception e) { Log.Error($"{behaviour.GetType().Name}.{callback} on {behaviour.Name}: {e}"); }
+        catch (Exception e) { Report(behaviour, callback, e); }
     }
+
+    static void Report(Behaviour behaviour, string callback, Exception e) =>
+        Log.Error($"{behaviour.GetType().Name}.{callback} on {behaviour.Name}: {e}");
 
     static BehaviourHooks HooksOf(Type type) => hooksByType.GetOrAdd(type, static t =>
     {
@@ -201,7 +284,11 @@ public sealed class Lifecycle
 
     static bool Overrides(Type type, string method)
     {
-        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return info != null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var info = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (info != null && info.IsVirtual && info.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
     }
 }

@@ -115,8 +115,8 @@ public sealed class Runtime : IDisposable
 
     void RunFixedSteps()
     {
-        float step = Clock.FixedDeltaTime * Clock.TimeScale;
-        if (step <= 0f) return;
+        float step = Clock.FixedDeltaTime;
+        if (Clock.FixedAccumulator + 1e-7 < step) return;
         Clock.InFixedStep = true;
         try
         {
@@ -321,20 +321,37 @@ public sealed class Runtime : IDisposable
         destroyQueue.Clear();
     }
 
-    /// <summary>Destroys now: OnDisable then OnDestroy for every behaviour, deepest children first, then detaches.</summary>
+    /// <summary>
+    /// Destroys now, with its children: OnDisable for every live behaviour of the tree, then OnDestroy
+    /// for every behaviour that woke, each pass parent before children; then the tree leaves its scene.
+    /// </summary>
     public void DestroyImmediate(GameObject gameObject)
     {
         if (gameObject.IsDestroyed) return;
-        gameObject.IsDestroyed = true;
-        foreach (var child in gameObject.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
-        foreach (var component in gameObject.ComponentList.ToArray())
+        var tree = new List<GameObject>();
+        CollectLiving(gameObject, tree);
+        foreach (var o in tree) o.IsDestroyed = true;
+        foreach (var o in tree)
+            foreach (var component in o.ComponentList.ToArray())
+                if (component is Behaviour behaviour) Lifecycle.Disable(behaviour);
+        foreach (var o in tree)
         {
-            if (component is Behaviour behaviour) Lifecycle.Retire(behaviour);
-            component.IsDestroyed = true;
+            foreach (var component in o.ComponentList.ToArray())
+            {
+                if (component is Behaviour behaviour) Lifecycle.Retire(behaviour);
+                component.IsDestroyed = true;
+            }
+            if (byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
         }
-        if (byTag.TryGetValue(gameObject.Tag, out var list)) list.Remove(gameObject);
         if (gameObject.Transform.Parent == null) gameObject.Scene?.RemoveRoot(gameObject);
         gameObject.Transform.DetachAll();
+    }
+
+    static void CollectLiving(GameObject gameObject, List<GameObject> tree)
+    {
+        if (gameObject.IsDestroyed) return;
+        tree.Add(gameObject);
+        foreach (var child in gameObject.Transform.Children) CollectLiving(child.GameObject, tree);
     }
 
     void DestroyComponentNow(Component component)

@@ -52,6 +52,19 @@ public static class Log
         catch (ObjectDisposedException) { }
     }
 
+    /// <summary>Starts the log file in the user's data folder (see <see cref="Storage.DataFolder"/>).</summary>
+    public static void OpenFile()
+    {
+        string folder;
+        try { folder = Storage.DataFolder.Path; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file not opened: the data folder cannot be made ({e.Message})");
+            return;
+        }
+        OpenFile(folder);
+    }
+
     /// <summary>Starts appending to "konvoi.log" in <paramref name="folder"/>, keeping the previous run as "konvoi.previous.log".</summary>
     public static void OpenFile(string folder)
     {

@@ -87,8 +87,10 @@ public sealed class SceneManager
             return;
         }
         var scene = new Scene(name);
-        Unload(Active);
+        // The new scene is active before the old one goes, so that objects made by OnDestroy land in it.
+        var old = Active;
         Activate(scene);
+        Unload(old);
         var scope = runtime.Lifecycle.BeginScope();
         var previousTarget = runtime.CreationScene;
         runtime.CreationScene = scene;
@@ -154,9 +156,11 @@ public sealed class SceneManager
 
     void ActivateStaged(SceneLoadOperation operation)
     {
-        Unload(Active);
+        var old = Active;
         Activate(operation.Scene);
-        runtime.Lifecycle.EndScope(operation.Scope);
+        Unload(old);
+        // The staged scene's creation callbacks were held back until now.
+        runtime.Lifecycle.Release(operation.Scope);
         operation.Complete();
         SceneLoaded?.Invoke(operation.SceneName);
     }

@@ -1,0 +1,160 @@
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Diagnostics;
+using Konvoi.Engine.Hosting;
+using Konvoi.Engine.Scenes;
+using Konvoi.Tests.Engine.Core;
+
+namespace Konvoi.Tests.Engine.Scenes;
+
+public sealed class SceneManagerTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public SceneManagerTests()
+    {
+        Journal.Clear();
+        Scenes.Register("Menu", () => GameObject.Create("menu").AddComponent<QuietProbe>());
+        Scenes.Register("Play", PlayStages);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    SceneManager Scenes => host.Runtime.Scenes;
+
+    /// <summary>Built over three frames: a road, then a truck, then the lights.</summary>
+    static IEnumerable<float> PlayStages()
+    {
+        GameObject.Create("road").AddComponent<QuietProbe>();
+        yield return 0.25f;
+        GameObject.Create("truck").Tag = Tags.Player;
+        yield return 0.5f;
+        GameObject.Create("lights").AddComponent<QuietProbe>();
+        yield return 1f;
+    }
+
+    [Fact]
+    public void A_direct_load_happens_at_the_end_of_the_frame_and_keeps_marked_objects()
+    {
+        Scenes.LoadNow("Menu");
+        var kept = GameObject.Create("music");
+        Scenes.DontDestroyOnLoad(kept);
+        var menu = GameObject.Find("menu")!;
+        host.Step();
+
+        Scenes.LoadScene("Play");
+        Assert.Equal("Menu", Scenes.ActiveSceneName);
+        host.Step();
+
+        Assert.Equal("Play", Scenes.ActiveSceneName);
+        Assert.True(menu.IsDestroyed);
+        Assert.Null(GameObject.Find("menu"));
+        Assert.Same(kept, GameObject.Find("music"));
+        Assert.False(kept.IsDestroyed);
+        Assert.Same(Scenes.Persistent, kept.Scene);
+        Assert.NotNull(GameObject.Find("lights"));
+        Assert.Equal(["Menu", "Play"], Scenes.RegisteredNames.Order());
+    }
+
+    [Fact]
+    public void A_background_load_reports_progress_and_waits_at_nine_tenths_until_allowed()
+    {
+        Scenes.LoadNow("Menu");
+        var operation = Scenes.LoadSceneAsync("Play");
+        operation.AllowSceneActivation = false;
+        var progress = new List<float> { operation.Progress };
+        for (int i = 0; i < 5; i++)
+        {
+            host.Step();
+            progress.Add(operation.Progress);
+        }
+
+        Assert.Equal([0f, 0.225f, 0.45f, 0.9f, 0.9f, 0.9f], progress.Select(p => MathF.Round(p, 3)));
+        Assert.False(operation.IsDone);
+        Assert.Equal("Menu", Scenes.ActiveSceneName);
+        // The staged objects exist but are neither findable nor awake while the old scene runs.
+        Assert.Null(GameObject.Find("road"));
+        Assert.Null(GameObject.FindWithTag(Tags.Player));
+        Assert.DoesNotContain("road.Awake", Journal.Entries);
+        Assert.NotNull(GameObject.Find("menu"));
+
+        operation.AllowSceneActivation = true;
+        Journal.Clear();
+        host.Step();
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(1f, operation.Progress);
+        Assert.Equal("Play", Scenes.ActiveSceneName);
+        Assert.Equal("menu.OnDisable, menu.OnDestroy, road.Awake, road.OnEnable, lights.Awake, lights.OnEnable", Journal.Text);
+        Assert.NotNull(GameObject.FindWithTag(Tags.Player));
+        host.Step();
+        Assert.Equal("road.Start, lights.Start", string.Join(", ", Journal.Entries.Skip(6)));
+    }
+
+    [Fact]
+    public void A_background_load_left_allowed_activates_as_soon_as_it_is_built()
+    {
+        string? loaded = null;
+        Scenes.SceneLoaded += name => loaded = name;
+        var operation = Scenes.LoadSceneAsync("Play");
+        host.Step(3);
+        Assert.True(operation.IsDone);
+        Assert.Equal("Play", loaded);
+        Assert.Equal("Play", Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void An_unknown_scene_name_is_logged_and_changes_nothing()
+    {
+        Scenes.LoadNow("Menu");
+        var menu = GameObject.Find("menu")!;
+        using var log = Log.Capture();
+
+        Scenes.LoadScene("Garage");
+        var operation = Scenes.LoadSceneAsync("Garage");
+        Scenes.LoadNow("Garage");
+        host.Step(2);
+
+        Assert.Equal(3, log.Errors.Count(e => e.Contains("scene \"Garage\" is not registered")));
+        Assert.True(operation.IsDone);
+        Assert.True(operation.HasFailed);
+        Assert.Equal(0f, operation.Progress);
+        Assert.Equal("Menu", Scenes.ActiveSceneName);
+        Assert.False(menu.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_model_instantiated_while_a_scene_is_built_wakes_with_the_rest_of_the_scene()
+    {
+        var truck = new Konvoi.Engine.Assets.Model("truck", rt =>
+        {
+            var o = new GameObject(rt, "truck");
+            o.AddComponent<QuietProbe>();
+            return o;
+        });
+        Scenes.Register("Garage", () =>
+        {
+            host.Runtime.Instantiate(truck);
+            Journal.Add("instantiated");
+            GameObject.Create("camera").AddComponent<QuietProbe>();
+        });
+        Scenes.LoadNow("Garage");
+
+        Assert.Equal("instantiated, truck.Awake, truck.OnEnable, camera.Awake, camera.OnEnable", Journal.Text);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_is_logged_and_keeps_what_it_made()
+    {
+        Scenes.Register("Broken", () =>
+        {
+            GameObject.Create("first").AddComponent<QuietProbe>();
+            throw new InvalidOperationException("no town");
+        });
+        using var log = Log.Capture();
+        Scenes.LoadNow("Broken");
+
+        Assert.Contains(log.Errors, e => e.Contains("scene \"Broken\" failed to build") && e.Contains("no town"));
+        Assert.Equal("Broken", Scenes.ActiveSceneName);
+        Assert.Contains("first.Awake", Journal.Entries);
+    }
+}
