@@ -31,6 +31,7 @@ internal static class TruckLineup
     [
         new(0, "Box truck")
         {
+            Grille = GrilleStyle.Slats, Stripe = true,
             WheelRadius = 0.47f, FrontAxleZ = 1.9f, RearAxleZ = -1.9f, FrontZ = 2.95f, CabLength = 1.75f, CabWidth = 2.3f,
             CabRoofY = 3.0f, FrameRearZ = -3.7f, CabPaint = new Color32(236, 236, 232), Accent = new Color32(50, 60, 140),
             Tuning = Tuned(7500f, 700f, 110f, 0.47f, 40f, new(0f, 1.1f, 0.3f), [5.8f, 3.4f, 2.1f, 1.4f, 1.0f], 5.1f),
@@ -39,6 +40,7 @@ internal static class TruckLineup
         },
         new(1, "Tipper")
         {
+            Grille = GrilleStyle.Bars, RoundLamps = true, Visor = false, Stripe = true,
             WheelRadius = 0.52f, FrontAxleZ = 1.9f, RearAxleZ = -1.8f, FrontZ = 3.1f, CabLength = 1.85f, CabBottomY = 1.15f, CabRoofY = 3.15f,
             FrameTopY = 1.05f, FrameRearZ = -3.2f, CabPaint = new Color32(240, 188, 22), Accent = new Color32(70, 72, 76), Exhaust = ExhaustStyle.Stack,
             Tuning = Tuned(16000f, 1500f, 90f, 0.52f, 38f, new(0f, 1.3f, -0.3f)),
@@ -47,6 +49,7 @@ internal static class TruckLineup
         },
         new(2, "Tanker")
         {
+            Grille = GrilleStyle.Mesh,
             WheelRadius = 0.52f, FrontAxleZ = 2.2f, RearAxleZ = -2.2f, FrontZ = 3.35f, CabLength = 1.9f, CabRoofY = 3.15f,
             FrameRearZ = -3.9f, CabPaint = new Color32(200, 32, 30), Accent = new Color32(30, 30, 32),
             Tuning = Tuned(18000f, 1600f, 95f, 0.52f, 38f, new(0f, 1.5f, 0f)),
@@ -55,6 +58,7 @@ internal static class TruckLineup
         },
         new(3, "Flatbed")
         {
+            RoundLamps = true, Visor = false,
             WheelRadius = 0.5f, FrontAxleZ = 2.3f, RearAxleZ = -2.3f, FrontZ = 3.45f, CabLength = 1.9f,
             FrameRearZ = -4.2f, CabPaint = new Color32(40, 92, 172), Accent = new Color32(200, 202, 206), Exhaust = ExhaustStyle.Stack,
             Tuning = Tuned(11000f, 1100f, 100f, 0.5f, 40f, new(0f, 1.2f, 0f)),
@@ -62,6 +66,7 @@ internal static class TruckLineup
         },
         new(4, "Car carrier")
         {
+            Grille = GrilleStyle.Mesh, Visor = false,
             WheelRadius = 0.5f, FrontAxleZ = 2.6f, RearAxleZ = -2.6f, FrontZ = 3.75f, CabLength = 1.8f, CabRoofY = 3.0f,
             FrameRearZ = -4.9f, CabPaint = new Color32(182, 186, 192), Accent = new Color32(40, 40, 45),
             Tuning = Tuned(14000f, 1300f, 100f, 0.5f, 38f, new(0f, 1.6f, 0f)),
@@ -69,6 +74,7 @@ internal static class TruckLineup
         },
         new(5, "Curtain-sider")
         {
+            Grille = GrilleStyle.Bars, Stripe = true,
             WheelRadius = 0.52f, FrontAxleZ = 2.5f, RearAxleZ = -2.5f, FrontZ = 3.65f, CabLength = 2.2f, Sleeper = true, CabRoofY = 3.3f, RoofFairing = true,
             FrameRearZ = -4.6f, CabPaint = new Color32(30, 120, 72), Accent = new Color32(228, 228, 228), Exhaust = ExhaustStyle.Stack, FuelTanks = 2,
             Tuning = Tuned(12000f, 1250f, 105f, 0.52f, 38f, new(0f, 1.3f, 0f)),
@@ -76,6 +82,7 @@ internal static class TruckLineup
         },
         new(6, "Refrigerated")
         {
+            RoundLamps = true, Stripe = true,
             WheelRadius = 0.5f, FrontAxleZ = 2.3f, RearAxleZ = -2.3f, FrontZ = 3.45f, CabLength = 1.9f, CabRoofY = 3.1f,
             FrameRearZ = -4.3f, CabPaint = new Color32(245, 245, 245), Accent = new Color32(22, 82, 165),
             Tuning = Tuned(11500f, 1200f, 105f, 0.5f, 40f, new(0f, 1.3f, 0f)),
@@ -92,6 +99,7 @@ internal static class TruckLineup
         },
         new(8, "Mixer")
         {
+            Grille = GrilleStyle.Mesh, RoundLamps = true, Visor = false, Stripe = true,
             WheelRadius = 0.52f, FrontAxleZ = 2.3f, RearAxleZ = -2.1f, FrontZ = 3.45f, CabLength = 1.85f, CabBottomY = 1.15f, CabRoofY = 3.15f,
             FrameTopY = 1.05f, FrameRearZ = -3.5f, CabPaint = new Color32(240, 240, 236), Accent = new Color32(196, 30, 30),
             Tuning = Tuned(24000f, 2000f, 85f, 0.52f, 36f, new(0f, 1.6f, -0.3f)),

@@ -6,6 +6,9 @@ namespace Konvoi.Content.Trucks;
 /// <summary>How the cab sits: over the engine with a flat front, or behind a bonnet.</summary>
 internal enum CabStyle { CabOver, Conventional }
 
+/// <summary>What fills a cab-over cab's grille.</summary>
+internal enum GrilleStyle { Slats, Mesh, Bars }
+
 internal enum ExhaustStyle
 {
     /// <summary>A silencer under the frame, blowing out sideways behind the cab.</summary>
@@ -49,6 +52,13 @@ internal sealed record TruckSpec(int Index, string Title)
     public Color32 Accent { get; init; } = new(40, 40, 44);
     public Color32 ChassisColor { get; init; } = new(30, 30, 32);
     public ExhaustStyle Exhaust { get; init; } = ExhaustStyle.Under;
+    public GrilleStyle Grille { get; init; } = GrilleStyle.Slats;
+    /// <summary>Pairs of round headlamps instead of one rectangular lamp each side.</summary>
+    public bool RoundLamps { get; init; }
+    /// <summary>A sun visor over the windscreen.</summary>
+    public bool Visor { get; init; } = true;
+    /// <summary>A broad stripe in the accent colour along the cab's flanks.</summary>
+    public bool Stripe { get; init; }
     public int FuelTanks { get; init; } = 1;
     /// <summary>Chrome bumper, grille and tank straps instead of painted ones.</summary>
     public bool ChromeTrim { get; init; }

@@ -101,8 +101,14 @@ internal static class Cab
         // A painted band round the cab under the windows, and the step wells.
         var band = t.Detail(t.Accent == t.Mats.Chrome ? t.Mats.Chrome : t.Accent);
         band.Box(0f, o.ScreenBottom - 0.16f, zf + 0.003f, 2f * w - 0.3f, 0.05f, 0.01f);
+        // The stripe runs on behind the door; the door carries its own piece of it.
+        if (s.Stripe && o.DoorBack - zb > 0.1f)
+            foreach (float sx in new[] { -1f, 1f })
+                band.Box(sx * (w + 0.004f), StripeY(o), (o.DoorBack + zb) / 2f + 0.02f, 0.006f, 0.16f, o.DoorBack - zb - 0.06f);
         Steps(t, o);
     }
+
+    static float StripeY(Openings o) => o.ScreenBottom - 0.3f;
 
     static Rect GrilleOpening(TruckSpec s, Openings o) =>
         new(s.HalfWidth - 0.85f, 0.25f, 1.7f, o.ScreenBottom - s.CabBottomY - 0.4f);
@@ -161,6 +167,9 @@ internal static class Cab
             m.Quad(new Vector3(x, window.YMax, -window.X), new Vector3(x, window.YMax, -window.XMax),
                 new Vector3(x, window.Y, -window.XMax), new Vector3(x, window.Y, -window.X), outward);
         });
+        if (s.Stripe)
+            t.Draw(t.Part(hinge.Name + "_Stripe", hinge.Transform), t.Accent, m =>
+                m.Box(sx * 0.004f, StripeY(o) - hinge.Transform.LocalPosition.Y, -length / 2f, 0.006f, 0.16f, length - 0.02f));
         t.Draw(t.Part(hinge.Name + "_Handle", hinge.Transform), t.Mats.Chrome, m =>
         {
             m.Box(sx * 0.012f, windowBottom - 0.12f, -length + 0.16f, 0.025f, 0.04f, 0.18f);
@@ -184,10 +193,25 @@ internal static class Cab
             m.Box(0f, h - 0.03f, 0f, w, 0.06f, 0.04f).Box(0f, 0.03f, 0f, w, 0.06f, 0.04f);
             m.Box(-w / 2f + 0.03f, h / 2f, 0f, 0.06f, h, 0.04f).Box(w / 2f - 0.03f, h / 2f, 0f, 0.06f, h, 0.04f);
         });
-        t.Draw(t.Part("Pintu_Mesin_Slats", flap.Transform), t.Mats.Plastic, m =>
+        t.Draw(t.Part("Pintu_Mesin_Slats", flap.Transform), s.Grille == GrilleStyle.Bars ? t.Mats.Chrome : t.Mats.Plastic, m =>
         {
-            for (float y = 0.09f; y < h - 0.07f; y += 0.07f) m.Box(0f, y, -0.005f, w - 0.1f, 0.035f, 0.03f);
+            switch (s.Grille)
+            {
+                case GrilleStyle.Mesh:
+                    m.Box(0f, h / 2f, -0.02f, w - 0.1f, h - 0.1f, 0.01f);
+                    for (float y = 0.1f; y < h - 0.07f; y += 0.05f) m.Box(0f, y, -0.005f, w - 0.1f, 0.012f, 0.02f);
+                    for (float x = -w / 2f + 0.1f; x < w / 2f - 0.07f; x += 0.05f) m.Box(x, h / 2f, -0.005f, 0.012f, h - 0.1f, 0.02f);
+                    break;
+                case GrilleStyle.Bars:
+                    for (float x = -w / 2f + 0.1f; x < w / 2f - 0.07f; x += 0.08f) m.Box(x, h / 2f, -0.005f, 0.03f, h - 0.1f, 0.03f);
+                    break;
+                default:
+                    for (float y = 0.09f; y < h - 0.07f; y += 0.07f) m.Box(0f, y, -0.005f, w - 0.1f, 0.035f, 0.03f);
+                    break;
+            }
         });
+        if (s.Grille == GrilleStyle.Bars)
+            t.Detail(t.Mats.Plastic).Box(0f, (bottom + top) / 2f, zf - 0.04f, hole.Width, hole.Height, 0.02f);
         t.Draw(t.Part("Pintu_Mesin_Badge", flap.Transform), t.Mats.Chrome, m => m.Box(0f, h / 2f, 0.025f, 0.36f, 0.08f, 0.02f));
     }
 
@@ -257,9 +281,15 @@ internal static class Cab
         {
             foreach (float sx in new[] { -1f, 1f })
             {
-                m.Box(sx * (lx - 0.06f), 0f, 0f, 0.36f, 0.17f, 0.012f);
-                m.CylinderZ(new Vector3(sx * (lx - 0.14f), 0f, 0.006f), 0.065f, 0.012f, 16);
-                m.CylinderZ(new Vector3(sx * (lx + 0.04f), 0f, 0.006f), 0.065f, 0.012f, 16);
+                if (s.RoundLamps)
+                    foreach (float x in new[] { lx - 0.16f, lx + 0.04f })
+                        using (m.At(new Vector3(sx * x, 0f, 0.01f), Shaper.YToZ)) m.Frustum(Vector3.Zero, 0.085f, 0.07f, 0.03f, 18);
+                else
+                {
+                    m.Box(sx * (lx - 0.06f), 0f, 0f, 0.36f, 0.17f, 0.012f);
+                    m.CylinderZ(new Vector3(sx * (lx - 0.14f), 0f, 0.006f), 0.065f, 0.012f, 16);
+                    m.CylinderZ(new Vector3(sx * (lx + 0.04f), 0f, 0.006f), 0.065f, 0.012f, 16);
+                }
             }
         });
         t.Rig.LampuRetingKiri = t.Piece("LampuRetingKiri", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(-(lx + 0.2f), 0f, 0f, 0.12f, 0.17f, 0.012f));
@@ -347,7 +377,7 @@ internal static class Cab
         var s = t.Spec;
         float yr = s.CabRoofY, zf = s.CabFrontZ, w = s.HalfWidth;
         // Sun visor over the screen.
-        t.Detail(t.Accent == t.Mats.Chrome ? t.Mats.Chrome : t.CabPaint).Block([
+        if (s.Visor) t.Detail(t.Accent == t.Mats.Chrome ? t.Mats.Chrome : t.CabPaint).Block([
             new(-w + 0.05f, yr - 0.04f, zf), new(w - 0.05f, yr - 0.04f, zf), new(w - 0.05f, yr, zf), new(-w + 0.05f, yr, zf),
             new(-w + 0.05f, yr - 0.12f, zf + 0.3f), new(w - 0.05f, yr - 0.12f, zf + 0.3f), new(w - 0.05f, yr - 0.09f, zf + 0.3f), new(-w + 0.05f, yr - 0.09f, zf + 0.3f),
         ]);
