@@ -68,7 +68,9 @@ internal sealed class TrafficBuilder
             bounds = bounds?.Encapsulate(renderer.Mesh.Bounds) ?? renderer.Mesh.Bounds;
         }
         b.Wheels(root);
+        // The forward sensor's place at the nose, and the horn that a proximity sensor sounds.
         GameObject.Create("Sensor", root.Transform, new Vector3(0f, 0.6f, b.front + 0.05f));
+        GameObject.Create("Horn", root.Transform, new Vector3(0f, 0.7f, b.front - 0.3f));
 
         var box = bounds ?? new Bounds(Vector3.Zero, Vector3.One);
         float bottom = MathF.Max(box.Min.Y, b.r * 0.8f);

@@ -31,6 +31,7 @@ public sealed class TrafficModelTests
         Assert.NotNull(car.GetComponent<CarMove>());
         Assert.NotNull(car.GetComponent<BoxCollider>());
         Assert.NotNull(car.Transform.Find("Sensor"));
+        Assert.NotNull(car.Transform.Find("Horn"));
 
         var rig = car.GetComponent<CarWheels>()!;
         Assert.True(rig.useCustomCenterOfMass);
