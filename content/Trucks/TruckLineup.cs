@@ -90,8 +90,8 @@ internal static class TruckLineup
         },
         new(7, "Logging truck")
         {
-            Cab = CabStyle.Conventional, WheelRadius = 0.55f, FrontAxleZ = 3.3f, RearAxleZ = -2.7f, FrontZ = 4.0f, HoodLength = 1.9f, CabLength = 1.6f,
-            CabBottomY = 1.3f, CabRoofY = 3.2f, SleeperLength = 1.55f, FrameTopY = 1.1f, FrameRearZ = -4.0f,
+            Cab = CabStyle.Conventional, WheelRadius = 0.55f, FrontAxleZ = 3.3f, RearAxleZ = -3.0f, FrontZ = 4.0f, HoodLength = 1.9f, CabLength = 1.85f,
+            CabBottomY = 1.3f, CabRoofY = 3.2f, SleeperLength = 1.55f, FrameTopY = 1.1f, FrameRearZ = -4.3f,
             CabPaint = new Color32(230, 112, 22), ChromeTrim = true, Exhaust = ExhaustStyle.TwinStacks, FuelTanks = 2,
             Tuning = Tuned(26000f, 2200f, 90f, 0.55f, 35f, new(0f, 1.5f, -0.4f)),
             MinPitch = 0.5f, MaxPitch = 1.35f,
@@ -108,7 +108,7 @@ internal static class TruckLineup
         },
         new(9, "Tow truck")
         {
-            Cab = CabStyle.Conventional, WheelRadius = 0.52f, FrontAxleZ = 2.1f, RearAxleZ = -2.0f, FrontZ = 2.8f, HoodLength = 1.7f, CabLength = 1.7f,
+            Cab = CabStyle.Conventional, WheelRadius = 0.52f, FrontAxleZ = 2.1f, RearAxleZ = -2.0f, FrontZ = 2.8f, HoodLength = 1.7f, CabLength = 1.85f,
             CabBottomY = 1.25f, CabRoofY = 3.15f, FrameRearZ = -3.4f, CabPaint = new Color32(190, 26, 26), ChromeTrim = true, Exhaust = ExhaustStyle.Stack,
             Tuning = Tuned(10000f, 1500f, 120f, 0.52f, 40f, new(0f, 1.2f, -0.2f)),
             MinPitch = 0.65f, MaxPitch = 1.7f,
@@ -116,10 +116,10 @@ internal static class TruckLineup
         },
         new(10, "Heavy tractor")
         {
-            Cab = CabStyle.Conventional, WheelRadius = 0.55f, FrontAxleZ = 2.6f, RearAxleZ = -3.6f, FrontZ = 3.3f, HoodLength = 2.0f, CabLength = 1.5f,
-            CabBottomY = 1.3f, CabRoofY = 3.25f, SleeperLength = 1.7f, FrameTopY = 1.1f, FrameRearZ = -4.4f,
+            Cab = CabStyle.Conventional, WheelRadius = 0.55f, FrontAxleZ = 2.6f, RearAxleZ = -3.9f, FrontZ = 3.3f, HoodLength = 2.0f, CabLength = 1.85f,
+            CabBottomY = 1.3f, CabRoofY = 3.25f, SleeperLength = 1.5f, FrameTopY = 1.1f, FrameRearZ = -4.7f,
             CabPaint = new Color32(22, 40, 92), ChromeTrim = true, Exhaust = ExhaustStyle.TwinStacks, FuelTanks = 2,
-            Tuning = Tuned(40000f, 2800f, 110f, 0.55f, 32f, new(0f, 1.5f, -1.6f), [12.8f, 9.2f, 6.6f, 4.8f, 3.4f, 2.4f, 1.7f, 1.25f, 1.0f], 3.4f),
+            Tuning = Tuned(40000f, 2800f, 110f, 0.55f, 32f, new(0f, 1.5f, -1.8f), [12.8f, 9.2f, 6.6f, 4.8f, 3.4f, 2.4f, 1.7f, 1.25f, 1.0f], 3.4f),
             MinPitch = 0.45f, MaxPitch = 1.3f,
             Body = WorkBodies.SemiTrailer,
         },

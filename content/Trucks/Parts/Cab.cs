@@ -28,7 +28,7 @@ internal static class Cab
     }
 
     /// <summary>Top of the bonnet where it meets the cab.</summary>
-    public static float HoodTop(TruckSpec s) => s.CabBottomY + 0.95f;
+    public static float HoodTop(TruckSpec s) => s.CabBottomY + 0.82f;
 
     /// <summary>The front face of the bumper, the front of the whole truck.</summary>
     public static float BumperFront(TruckSpec s) => s.Cab == CabStyle.CabOver ? s.FrontZ + 0.16f : s.FrontZ + 0.26f;

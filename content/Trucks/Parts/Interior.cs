@@ -34,11 +34,11 @@ internal static class Interior
         ]);
         // The binnacle in front of the driver, its gauge face turned up toward the eyes.
         float bz = zf - 0.6f;
-        var face0 = new Vector3(DriverX, dashTop - 0.15f, bz);
-        var face1 = new Vector3(DriverX, dashTop + 0.1f, bz + 0.07f);
+        var face0 = new Vector3(DriverX, dashTop - 0.1f, bz);
+        var face1 = new Vector3(DriverX, dashTop + 0.13f, bz + 0.08f);
         dash.Block([
             new(DriverX - 0.36f, dashTop - 0.17f, bz + 0.3f), new(DriverX + 0.36f, dashTop - 0.17f, bz + 0.3f),
-            new(DriverX + 0.36f, dashTop + 0.12f, bz + 0.3f), new(DriverX - 0.36f, dashTop + 0.12f, bz + 0.3f),
+            new(DriverX + 0.36f, dashTop + 0.15f, bz + 0.3f), new(DriverX - 0.36f, dashTop + 0.15f, bz + 0.3f),
             new(DriverX - 0.36f, face0.Y - 0.02f, bz - 0.01f), new(DriverX + 0.36f, face0.Y - 0.02f, bz - 0.01f),
             new(DriverX + 0.36f, face1.Y + 0.02f, face1.Z - 0.02f), new(DriverX - 0.36f, face1.Y + 0.02f, face1.Z - 0.02f),
         ]);
@@ -49,8 +49,8 @@ internal static class Interior
 
         // Seat against the back wall (or the bunk), eye over its front half, wheel half a metre ahead of the eye.
         float seatZ = zb + 0.12f + (s.Sleeper ? 0.5f : 0f);
-        var eyePoint = new Vector3(DriverX, floor + 1.22f, seatZ + 0.3f);
-        var hub = new Vector3(DriverX, eyePoint.Y - 0.48f, MathF.Min(eyePoint.Z + 0.5f, bz - 0.12f));
+        var eyePoint = new Vector3(DriverX, floor + 1.28f, seatZ + 0.3f);
+        var hub = new Vector3(DriverX, eyePoint.Y - 0.55f, MathF.Min(eyePoint.Z + 0.5f, bz - 0.12f));
         var tilt = Rotations.Euler(WheelTilt, 0f, 0f);
         var axis = Vector3.Transform(Vector3.UnitZ, tilt);
         t.Detail(t.Mats.Plastic).Rod(hub + axis * 0.05f, hub + axis * 0.45f, 0.035f, 10);
@@ -83,7 +83,7 @@ internal static class Interior
             t.Detail(t.Mats.Seat).Box(0f, floor + 0.45f, zb + 0.35f, 2f * w - 0.1f, 0.16f, 0.65f);
 
         // The eye of a seated driver: about 1.2 m above the floor, over the seat's front half.
-        t.Part("CameraSopir", null, eyePoint, Rotations.Euler(7f, 0f, 0f));
+        t.Part("CameraSopir", null, eyePoint, Rotations.Euler(10f, 0f, 0f));
     }
 
     static void Seat(Shaper m, Vector3 at)
