@@ -1,12 +1,123 @@
+using System.Globalization;
+using Konvoi.Content;
+using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
+using Konvoi.Engine.Hosting;
+using Konvoi.Engine.Rendering;
+using Konvoi.Engine.Storage;
 
 namespace Konvoi.App;
+
+/// <summary>What the command line asked for.</summary>
+/// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
+/// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality)
+{
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
+
+    public static LaunchOptions Parse(string[] args)
+    {
+        string? scene = null, screenshot = null, quality = null;
+        int? smoke = null;
+        int frames = 60;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value\n{Usage}");
+            int Count()
+            {
+                string text = Value();
+                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
+                    ? n : throw new ArgumentException($"\"{text}\" is not a positive number of frames\n{Usage}");
+            }
+            switch (args[i])
+            {
+                case "--scene": scene = Value(); break;
+                case "--smoke": smoke = Count(); break;
+                case "--screenshot": screenshot = Value(); break;
+                case "--frames": frames = Count(); break;
+                case "--quality": quality = Value(); break;
+                default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+            }
+        }
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality);
+    }
+}
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Log.Info($"Konvoi starting with {args.Length} argument(s)");
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        Log.OpenFile(DataFolder.Path);
+        Log.Info($"Konvoi starting: {string.Join(' ', args)}");
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Konvoi stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    static int Run(LaunchOptions options)
+    {
+        var resources = new ResourceCatalog();
+        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = SqlitePreferenceStore.OpenDefault() });
+        ContentCatalog.Register(resources);
+        ContentScenes.Register(host.Runtime);
+        string scene = options.Scene ?? ContentScenes.StartScene;
+        if (!host.Runtime.Scenes.IsRegistered(scene))
+        {
+            Log.Error($"no scene named \"{scene}\"; there are: {string.Join(", ", host.Runtime.Scenes.RegisteredNames)}");
+            return 2;
+        }
+        if (options.Quality != null && !ChooseQuality(host, options.Quality)) return 2;
+        host.Runtime.Scenes.LoadNow(scene);
+
+        if (options.ScreenshotPath != null)
+        {
+            // Frames before the last one let everything start and settle; the last one is captured.
+            host.Run(options.Frames - 1);
+            if (host.ShouldClose) return 1;
+            Screenshot.Capture(host.Runtime, options.ScreenshotPath);
+            host.StepFrame();
+            return File.Exists(options.ScreenshotPath) ? 0 : 1;
+        }
+        if (options.SmokeFrames is int frames)
+        {
+            host.Run(frames);
+            Log.Info($"smoke run: {host.FrameCount} frames, last frame {host.Renderer.Stats.DrawCalls} draws, anti-aliasing {host.Renderer.AntiAliasingInUse}");
+            return host.FrameCount == frames ? 0 : 1;
+        }
+        host.Run();
         return 0;
+    }
+
+    /// <summary>A quality level by name ("Very High") or index, for looking at the picture at each level.</summary>
+    static bool ChooseQuality(WindowHost host, string level)
+    {
+        var names = QualitySettings.Names;
+        int index = int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n
+            : names.ToList().FindIndex(name => string.Equals(name, level, StringComparison.OrdinalIgnoreCase));
+        if (index < 0 || index >= names.Count)
+        {
+            Log.Error($"no quality level \"{level}\"; there are: {string.Join(", ", names)}");
+            return false;
+        }
+        QualitySettings.For(host.Runtime).SetQualityLevel(index);
+        return true;
     }
 }

@@ -40,6 +40,7 @@ public sealed class Material : Asset
         TextureOffset = source.TextureOffset;
         Smoothness = source.Smoothness;
         DoubleSided = source.DoubleSided;
+        AlphaCutoff = source.AlphaCutoff;
     }
 
     public Color Color { get; set; }
@@ -52,4 +53,9 @@ public sealed class Material : Asset
     /// <summary>0 matte to 1 glossy: the strength of the sun's highlight.</summary>
     public float Smoothness { get; set; } = 0.2f;
     public bool DoubleSided { get; set; }
+    /// <summary>Pixels whose alpha is below this are not drawn at all (cut-outs: leaves, fences, decals); 0 draws every pixel.</summary>
+    public float AlphaCutoff { get; set; }
+
+    /// <summary>Drawn after the solid surfaces, back to front.</summary>
+    public bool IsBlended => Kind is SurfaceKind.Transparent or SurfaceKind.Additive;
 }

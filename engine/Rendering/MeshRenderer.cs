@@ -5,44 +5,52 @@ namespace Konvoi.Engine.Rendering;
 /// <summary>Draws a mesh at its object's transform with a material.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    Material? sharedMaterial;
-    Material? ownMaterial;
+    MaterialSlot material;
 
     public Mesh? Mesh { get; set; }
 
     /// <summary>The material as authored, possibly shared with other renderers.</summary>
     public Material? SharedMaterial
     {
-        get => sharedMaterial;
-        set
-        {
-            sharedMaterial = value;
-            ownMaterial = null;
-        }
+        get => material.Shared;
+        set => material.Shared = value;
     }
 
     /// <summary>This renderer's own copy of its material, made on first use; changes show only here.</summary>
     public Material Material
     {
-        get
-        {
-            if (ownMaterial == null)
-            {
-                ownMaterial = sharedMaterial != null ? new Material(sharedMaterial) : new Material("Default");
-                sharedMaterial = ownMaterial;
-            }
-            return ownMaterial;
-        }
-        set
-        {
-            ownMaterial = value;
-            sharedMaterial = value;
-        }
+        get => material.Own(static () => new Material("Default"));
+        set => material.SetOwn(value);
     }
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>World-space bounds of the mesh at the object's current pose.</summary>
-    public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, default) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (Mesh == null) return new Bounds(Transform.Position, default);
+            // Cached per transform and mesh version: most renderers stand still.
+            int transformVersion = Transform.Version, meshVersion = Mesh.Version;
+            if (!boundsValid || transformVersion != boundsTransformVersion || meshVersion != boundsMeshVersion || !ReferenceEquals(Mesh, boundsMesh))
+            {
+                cachedBounds = Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+                boundsValid = true;
+                boundsTransformVersion = transformVersion;
+                boundsMeshVersion = meshVersion;
+                boundsMesh = Mesh;
+            }
+            return cachedBounds;
+        }
+    }
+
+    Bounds cachedBounds;
+    bool boundsValid;
+    int boundsTransformVersion, boundsMeshVersion;
+    Mesh? boundsMesh;
+
+    protected override void OnEnable() => RenderRegistry.Of(Runtime).MeshRenderers.Add(this);
+    protected override void OnDisable() => RenderRegistry.Of(Runtime).MeshRenderers.Remove(this);
 }

@@ -1,0 +1,19 @@
+using Konvoi.Content.DevTools;
+using Konvoi.Engine.Core;
+
+namespace Konvoi.Content;
+
+/// <summary>Every scene the game ships, registered with a runtime by name.</summary>
+public static class ContentScenes
+{
+    public const string Showcase = "Showcase";
+
+    /// <summary>The scene the app opens when it is not told one.</summary>
+    public static string StartScene { get; set; } = Showcase;
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(Showcase, () => ShowcaseScene.Build(runtime));
+        UiShowcaseScene.Register(runtime);
+    }
+}

@@ -1,0 +1,113 @@
+using Konvoi.Engine.Assets;
+using Konvoi.Engine.Audio;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Diagnostics;
+using Konvoi.Engine.Input;
+using Konvoi.Engine.Rendering;
+using Konvoi.Engine.Storage;
+using Konvoi.Engine.UI;
+using Raylib_cs;
+
+namespace Konvoi.Engine.Hosting;
+
+/// <summary>How the window host opens its window and what it plugs into the runtime.</summary>
+public sealed class WindowHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Konvoi";
+    public bool Resizable { get; init; } = true;
+    public bool FullScreen { get; init; }
+    /// <summary>Fills the runtime's input every frame; by default the raylib keyboard, mouse and game-pads.</summary>
+    public IInputBackend? Input { get; init; }
+    public ResourceCatalog? Resources { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+}
+
+/// <summary>
+/// Runs a game in a native window: opens it, steps the runtime once a frame with the real frame
+/// time (the runtime's render system draws inside the step), toggles full screen on F11, and on
+/// close disposes the runtime and frees every device copy before the window goes.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    bool disposed, closeRequested;
+
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        options ??= new WindowHostOptions();
+        // raylib crashes outright when it finds no display, so say so while we still can.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; run under xvfb-run for a virtual one)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (menus), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var resources = options.Resources ?? new ResourceCatalog();
+        resources.AddDecoder(new PictureDecoder());
+        resources.AddDecoder(new FontDecoder());
+        AudioDecoders.Register(resources);
+        Runtime = new Runtime(resources, options.Prefs);
+        Renderer = Runtime.AddSystem(new RenderSystem(Runtime));
+        // The UI takes its input before game code runs and draws over the finished 3D picture.
+        Ui = Runtime.AddSystem(new UiSystem(drawing: true));
+        Renderer.AddOverlay(Ui);
+        Audio = Runtime.AddSystem(AudioSystem.OpenDevice(Runtime));
+        Runtime.InputBackend = options.Input ?? new RaylibInputBackend();
+        if (options.FullScreen) ToggleFullScreen();
+        Log.Info($"window {options.Width}x{options.Height} open, OpenGL {Rlgl.GetVersion()}");
+    }
+
+    public Runtime Runtime { get; }
+    public RenderSystem Renderer { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Covering the whole screen, as a borderless window at the desktop's resolution.</summary>
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Between a window and full screen. Borderless rather than a video-mode change: switching is
+    /// instant and other windows stay usable.
+    /// </summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    public bool ShouldClose => closeRequested || Raylib.WindowShouldClose();
+
+    /// <summary>One frame: F11, then the runtime's step with the time the last frame took. False once the window is closing.</summary>
+    public bool StepFrame()
+    {
+        if (ShouldClose) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        Runtime.Step(Raylib.GetFrameTime());
+        FrameCount++;
+        return !ShouldClose;
+    }
+
+    /// <summary>Steps frames until the window closes, or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        while ((maxFrames == null || FrameCount < maxFrames) && StepFrame()) { }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runtime.Dispose();
+        GpuTextures.ReleaseAll();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Runtime.InteropServices;
+using Konvoi.Engine.Diagnostics;
+
+namespace Konvoi.Engine.Rendering;
+
+/// <summary>
+/// The few OpenGL calls raylib does not wrap (multisampled render buffers, blits), taken from the
+/// GL loader raylib carries. Where that loader does not export its entry points (some builds
+/// hide them), <see cref="Available"/> is false and the renderer supersamples instead.
+/// </summary>
+internal static unsafe class GlExtras
+{
+    const int GlRenderbuffer = 0x8D41, GlMaxSamples = 0x8D57;
+    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    public const int Rgba8 = 0x8058, DepthComponent24 = 0x81A6;
+    const int ColorBufferBit = 0x4000, Nearest = 0x2600;
+
+    static bool loaded;
+    static delegate* unmanaged<int, uint*, void> genRenderbuffers;
+    static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
+    static delegate* unmanaged<int, uint, void> bindRenderbuffer;
+    static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
+    static delegate* unmanaged<int, int*, void> getIntegerv;
+
+    public static bool Available
+    {
+        get
+        {
+            Load();
+            return genRenderbuffers != null && deleteRenderbuffers != null && bindRenderbuffer != null
+                && renderbufferStorageMultisample != null && blitFramebuffer != null && getIntegerv != null;
+        }
+    }
+
+    static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        try
+        {
+            var library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(library, "glGenRenderbuffers");
+            deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(library, "glDeleteRenderbuffers");
+            bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Entry(library, "glBindRenderbuffer");
+            renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Entry(library, "glRenderbufferStorageMultisample");
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Entry(library, "glBlitFramebuffer");
+            getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glGetIntegerv");
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            Log.Warning($"OpenGL extras unavailable ({e.Message}); anti-aliasing falls back to supersampling");
+        }
+    }
+
+    // The loader keeps each entry point in an exported variable named glad_<function>.
+    static nint Entry(nint library, string name) =>
+        NativeLibrary.TryGetExport(library, "glad_" + name, out var variable) ? *(nint*)variable : 0;
+
+    public static int MaxSamples()
+    {
+        if (!Available) return 0;
+        int samples = 0;
+        getIntegerv(GlMaxSamples, &samples);
+        return samples;
+    }
+
+    public static uint CreateMultisampleBuffer(int samples, int format, int width, int height)
+    {
+        uint id = 0;
+        genRenderbuffers(1, &id);
+        bindRenderbuffer(GlRenderbuffer, id);
+        renderbufferStorageMultisample(GlRenderbuffer, samples, format, width, height);
+        bindRenderbuffer(GlRenderbuffer, 0);
+        return id;
+    }
+
+    public static void DeleteBuffer(uint id)
+    {
+        if (id != 0 && deleteRenderbuffers != null) deleteRenderbuffers(1, &id);
+    }
+
+    /// <summary>Copies (and resolves, when the source is multisampled) colour from one framebuffer to another of the same size.</summary>
+    public static void BlitColor(uint from, uint to, int width, int height)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Runtime.CompilerServices;
+using Konvoi.Engine.Core;
+
+namespace Konvoi.Engine.Rendering;
+
+/// <summary>The size of the sun's shadow map: 512, 1024, 2048 or 4096 pixels square.</summary>
+public enum ShadowResolution
+{
+    Low,
+    Medium,
+    High,
+    VeryHigh,
+}
+
+/// <summary>A named set of picture settings the player picks as one.</summary>
+/// <param name="AntiAliasing">Samples per pixel: 0 (off), 2, 4 or 8.</param>
+/// <param name="ShadowDistance">How far from the camera shadows are drawn, in world units.</param>
+/// <param name="VSyncCount">0: do not wait for the display; 1: wait for every refresh.</param>
+public sealed record QualityLevel(string Name, int AntiAliasing, ShadowResolution ShadowResolution, float ShadowDistance, bool Shadows, int VSyncCount);
+
+/// <summary>
+/// The picture settings of a runtime: the quality level and the values it loads (anti-aliasing,
+/// shadows, vertical sync), which can then be changed one by one, and the target frame rate.
+/// The window's renderer applies changes at the start of the next frame.
+/// </summary>
+public sealed class QualitySettings
+{
+    static readonly ConditionalWeakTable<Runtime, QualitySettings> all = new();
+
+    /// <summary>The levels, lowest first. Software rendering copes with "Medium"; any desktop GPU with "Ultra".</summary>
+    public static readonly IReadOnlyList<QualityLevel> Levels =
+    [
+        new("Very Low", 0, ShadowResolution.Low, 30f, false, 0),
+        new("Low", 0, ShadowResolution.Low, 40f, true, 0),
+        new("Medium", 0, ShadowResolution.Medium, 60f, true, 1),
+        new("High", 2, ShadowResolution.High, 80f, true, 1),
+        new("Very High", 4, ShadowResolution.High, 110f, true, 1),
+        new("Ultra", 8, ShadowResolution.VeryHigh, 150f, true, 1),
+    ];
+
+    /// <summary>The level a fresh runtime starts at: "High".</summary>
+    public const int DefaultLevel = 3;
+
+    public const int DefaultFrameRate = 60;
+
+    public static IReadOnlyList<string> Names { get; } = Levels.Select(l => l.Name).ToArray();
+
+    public static QualitySettings Current => For(Runtime.Current);
+
+    public static QualitySettings For(Runtime runtime) => all.GetValue(runtime, static _ => new QualitySettings());
+
+    int antiAliasing;
+    ShadowResolution shadowResolution;
+    float shadowDistance;
+    bool shadows;
+    int vSyncCount;
+    int targetFrameRate = DefaultFrameRate;
+
+    public QualitySettings() => SetQualityLevel(DefaultLevel);
+
+    /// <summary>Bumped on every change, so that the renderer knows to apply it.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Index into <see cref="Levels"/>.</summary>
+    public int Level { get; private set; }
+
+    public string LevelName => Levels[Level].Name;
+
+    /// <summary>Switches level (clamped to the list) and loads its anti-aliasing, shadow and sync values.</summary>
+    public void SetQualityLevel(int index)
+    {
+        Level = Math.Clamp(index, 0, Levels.Count - 1);
+        var level = Levels[Level];
+        antiAliasing = level.AntiAliasing;
+        shadowResolution = level.ShadowResolution;
+        shadowDistance = level.ShadowDistance;
+        shadows = level.Shadows;
+        vSyncCount = level.VSyncCount;
+        Version++;
+    }
+
+    /// <summary>Samples per pixel, 0, 2, 4 or 8; other values round down to one of these.</summary>
+    public int AntiAliasing
+    {
+        get => antiAliasing;
+        set => Set(ref antiAliasing, NormalizeAntiAliasing(value));
+    }
+
+    public static int NormalizeAntiAliasing(int samples) => samples >= 8 ? 8 : samples >= 4 ? 4 : samples >= 2 ? 2 : 0;
+
+    public ShadowResolution ShadowResolution
+    {
+        get => shadowResolution;
+        set => Set(ref shadowResolution, (ShadowResolution)Math.Clamp((int)value, 0, 3));
+    }
+
+    /// <summary>The display name of a shadow resolution: "Low", "Medium", "High", "Very High".</summary>
+    public static string NameOf(ShadowResolution resolution) => resolution switch
+    {
+        ShadowResolution.Low => "Low",
+        ShadowResolution.Medium => "Medium",
+        ShadowResolution.High => "High",
+        _ => "Very High",
+    };
+
+    /// <summary>The shadow map's side in pixels for <see cref="ShadowResolution"/>.</summary>
+    public int ShadowMapSize => ShadowMapSizeOf(shadowResolution);
+
+    public static int ShadowMapSizeOf(ShadowResolution resolution) => 512 << Math.Clamp((int)resolution, 0, 3);
+
+    public bool Shadows
+    {
+        get => shadows;
+        set => Set(ref shadows, value);
+    }
+
+    public float ShadowDistance
+    {
+        get => shadowDistance;
+        set => Set(ref shadowDistance, MathF.Max(1f, value));
+    }
+
+    /// <summary>0: do not wait for the display's refresh; 1 or more: wait for it.</summary>
+    public int VSyncCount
+    {
+        get => vSyncCount;
+        set => Set(ref vSyncCount, Math.Clamp(value, 0, 4));
+    }
+
+    /// <summary>Frames a second the window aims for; 0 or less runs as fast as it can.</summary>
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set => Set(ref targetFrameRate, Math.Max(0, value));
+    }
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+    }
+}

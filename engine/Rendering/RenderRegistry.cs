@@ -1,0 +1,61 @@
+using System.Runtime.CompilerServices;
+using Konvoi.Engine.Core;
+
+namespace Konvoi.Engine.Rendering;
+
+/// <summary>
+/// What a runtime has to draw: the cameras, lights and renderers that are enabled on active
+/// objects, kept up to date by their OnEnable / OnDisable so a frame never searches the scene.
+/// Cameras and lights keep the order they were enabled in (the first light is the sun).
+/// </summary>
+internal sealed class RenderRegistry
+{
+    static readonly ConditionalWeakTable<Runtime, RenderRegistry> registries = new();
+
+    public static RenderRegistry Of(Runtime runtime) => registries.GetValue(runtime, static _ => new RenderRegistry());
+
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+    public readonly UnorderedSet<MeshRenderer> MeshRenderers = new();
+    /// <summary>Lines, particles and world text: drawn as quads through one batch.</summary>
+    public readonly UnorderedSet<IQuadDrawable> QuadDrawables = new();
+
+    /// <summary>The size of the screen last drawn (the window's pixels); a headless runtime keeps the default.</summary>
+    public int ScreenWidth = 1280, ScreenHeight = 720;
+
+    public static void Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+}
+
+/// <summary>A list with constant-time add and remove; removing moves the last item into the gap.</summary>
+internal sealed class UnorderedSet<T> where T : class
+{
+    readonly List<T> items = new();
+    readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => items.Count;
+    public T this[int i] => items[i];
+
+    public void Add(T item)
+    {
+        if (index.ContainsKey(item)) return;
+        index[item] = items.Count;
+        items.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        if (!index.Remove(item, out int at)) return;
+        int last = items.Count - 1;
+        if (at != last)
+        {
+            items[at] = items[last];
+            index[items[at]] = at;
+        }
+        items.RemoveAt(last);
+    }
+
+    public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
+}

@@ -1,0 +1,532 @@
+using System.Numerics;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Diagnostics;
+using Raylib_cs;
+using Color = Konvoi.Engine.Mathematics.Color;
+using RaylibMaterial = Raylib_cs.Material;
+using RaylibMesh = Raylib_cs.Mesh;
+using RaylibTexture = Raylib_cs.Texture2D;
+
+namespace Konvoi.Engine.Rendering;
+
+/// <summary>What the last frame drew.</summary>
+public sealed class RenderStats
+{
+    public int Cameras { get; internal set; }
+    /// <summary>Mesh draws, every camera and the shadow pass together.</summary>
+    public int DrawCalls { get; internal set; }
+    public int MeshesDrawn { get; internal set; }
+    /// <summary>Mesh renderers left out because they were outside a camera's view.</summary>
+    public int MeshesCulled { get; internal set; }
+    public int ShadowCasters { get; internal set; }
+    public int Quads { get; internal set; }
+
+    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = ShadowCasters = Quads = 0;
+}
+
+/// <summary>
+/// Draws a runtime's world with raylib, once a frame, in the runtime's render phase: the sun's
+/// shadow map, then every enabled camera (those drawing into pictures first, then the screen ones
+/// by depth) with the sky, solid meshes nearest first, then blended meshes, lines, particles and
+/// world text farthest first; then the screen overlays in order, then the frame is shown. Added by
+/// the window host; a headless runtime has none. Only runs with a window open.
+/// </summary>
+public sealed unsafe class RenderSystem : IRuntimeSystem
+{
+    const int ShadowTextureSlot = 7;
+
+    readonly Runtime runtime;
+    readonly RenderRegistry registry;
+    readonly RenderPlanner planner = new();
+    readonly List<IScreenOverlay> overlays = new();
+    readonly List<(int Order, int Index, IScreenOverlay Overlay)> overlayOrder = new();
+    readonly List<MeshRenderer> solid = new(), casters = new();
+    readonly List<BlendedItem> blended = new();
+    readonly List<string> screenshots = new();
+    readonly GpuMeshes meshes = new();
+    readonly RenderTargets targets = new();
+    readonly ShadowMap shadow = new();
+    readonly FrameTarget frame = new();
+    readonly QuadBatch batch = new();
+    readonly Mesh skyDome = MeshBuilder.CreateSphere(1f, 32, "SkyDome");
+
+    bool initialized, failed;
+    ShaderProgram? surface, depth, sky, quads;
+    SurfaceLocations at;
+    RaylibMaterial material;
+    RaylibTexture white;
+    int appliedQuality = -1;
+    float shadowStrength;
+    Material? lastMaterial;
+    bool lastReceive;
+    RaylibTexture currentTarget;
+    // Per frame, from the sun: what the sky and the quads need of it.
+    Vector3 skySun, skySunColor, quadLightTint;
+
+    public RenderSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        registry = RenderRegistry.Of(runtime);
+    }
+
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>The anti-aliasing in effect, e.g. "4x multisampling" or "off".</summary>
+    public string AntiAliasingInUse => frame.Description;
+
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        if (!overlays.Contains(overlay)) overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => overlays.Remove(overlay);
+
+    internal void RequestScreenshot(string path) => screenshots.Add(path);
+
+    struct SurfaceLocations
+    {
+        public int BaseColor, Emission, UvTransform, Surface, Flags, Camera, SunDirection, SunColor, SkyAmbient, GroundAmbient,
+            LightViewProjection, ShadowParams, ShadowMap, Fog, FogColor;
+        public int DepthUv, DepthCutout;
+        public int SkyZenith, SkyHorizon, SkyGround, SkySun, SkySunColor, SkySunDisc;
+        public int QuadUv, QuadParams, QuadTint, QuadCamera, QuadFog, QuadFogColor;
+    }
+
+    void Initialize()
+    {
+        initialized = true;
+        try
+        {
+            surface = new ShaderProgram("surface", ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment);
+            depth = new ShaderProgram("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+            sky = new ShaderProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+            quads = new ShaderProgram("quad", ShaderSources.QuadVertex, ShaderSources.QuadFragment);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"rendering is off: {e.Message}");
+            failed = true;
+            return;
+        }
+        at = new SurfaceLocations
+        {
+            BaseColor = surface.Location("baseColor"), Emission = surface.Location("emission"), UvTransform = surface.Location("uvTransform"),
+            Surface = surface.Location("surface"), Flags = surface.Location("surfaceFlags"), Camera = surface.Location("cameraPosition"),
+            SunDirection = surface.Location("sunDirection"), SunColor = surface.Location("sunColor"), SkyAmbient = surface.Location("skyAmbient"),
+            GroundAmbient = surface.Location("groundAmbient"), LightViewProjection = surface.Location("lightViewProjection"),
+            ShadowParams = surface.Location("shadowParams"), ShadowMap = surface.Location("shadowMap"), Fog = surface.Location("fog"),
+            FogColor = surface.Location("fogColor"),
+            DepthUv = depth.Location("uvTransform"), DepthCutout = depth.Location("cutout"),
+            SkyZenith = sky.Location("zenithColor"), SkyHorizon = sky.Location("horizonColor"), SkyGround = sky.Location("groundColor"),
+            SkySun = sky.Location("sunDirection"), SkySunColor = sky.Location("sunColor"), SkySunDisc = sky.Location("sunDisc"),
+            QuadUv = quads.Location("uvTransform"), QuadParams = quads.Location("quadParams"), QuadTint = quads.Location("lightTint"),
+            QuadCamera = quads.Location("cameraPosition"), QuadFog = quads.Location("fog"), QuadFogColor = quads.Location("fogColor"),
+        };
+        surface.Use();
+        surface.Set(at.ShadowMap, ShadowTextureSlot);
+        Rlgl.DisableShader();
+        material = Raylib.LoadMaterialDefault();
+        white = new RaylibTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        BitmapFont.Default ??= DefaultFont.Build();
+    }
+
+    void IRuntimeSystem.Render() => Render();
+
+    void Render()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (!initialized) Initialize();
+        ApplyQuality();
+        int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
+        registry.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        registry.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        Stats.Reset();
+
+        Raylib.BeginDrawing();
+        if (!failed)
+        {
+            var quality = QualitySettings.For(runtime);
+            var cameras = RenderPlanner.OrderCameras(registry.Cameras);
+            var sun = Light.SunOf(runtime);
+            var main = Camera.MainOf(runtime) ?? cameras.FirstOrDefault(c => c.TargetTexture == null) ?? cameras.FirstOrDefault();
+            RenderShadows(main, sun, quality);
+            SetFrameUniforms(sun);
+            frame.Prepare(quality.AntiAliasing, renderWidth, renderHeight);
+            bool screenCleared = false;
+            foreach (var camera in cameras)
+            {
+                Stats.Cameras++;
+                if (camera.TargetTexture != null)
+                {
+                    var target = targets.Get(camera.TargetTexture);
+                    currentTarget = target.Texture;
+                    DrawCamera(camera, target.Id, target.Texture.Width, target.Texture.Height, flipY: true);
+                    currentTarget = default;
+                    continue;
+                }
+                if (!screenCleared)
+                {
+                    ClearWhole(frame.Framebuffer, frame.Width, frame.Height);
+                    screenCleared = true;
+                }
+                DrawCamera(camera, frame.Framebuffer, frame.Width, frame.Height, flipY: false);
+            }
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+            if (screenCleared) frame.Present();
+            else Raylib.ClearBackground(Raylib_cs.Color.Black);
+            BindShadowMap(0);
+        }
+        else Raylib.ClearBackground(Raylib_cs.Color.Black);
+
+        DrawOverlays();
+        WriteScreenshots();
+        Raylib.EndDrawing();
+        meshes.EndFrame();
+        GpuTextures.EndFrame();
+    }
+
+    void ApplyQuality()
+    {
+        var quality = QualitySettings.For(runtime);
+        if (quality.Version == appliedQuality) return;
+        appliedQuality = quality.Version;
+        Raylib.SetTargetFPS(quality.TargetFrameRate);
+        if (quality.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    static void ClearWhole(uint framebuffer, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (framebuffer == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // ---- the sun ----
+
+    void RenderShadows(Camera? main, Light? sun, QualitySettings quality)
+    {
+        shadowStrength = 0f;
+        BindShadowMap(0);
+        if (sun == null || main == null || !sun.Shadows || !quality.Shadows || sun.ShadowStrength <= 0f) return;
+        shadow.EnsureSize(quality.ShadowMapSize);
+        float distance = MathF.Min(quality.ShadowDistance, main.FarClip);
+        var eye = main.Transform.Position;
+        // Most of the square lies ahead of the camera, where the player looks.
+        var center = eye + main.Transform.Forward * (distance * 0.35f);
+        shadow.Place(sun.Transform.Forward, center, distance * 0.65f);
+        RenderPlanner.CollectShadowCasters(registry, new Frustum(shadow.ViewProjection), casters);
+        Stats.ShadowCasters = casters.Count;
+
+        shadow.Begin();
+        PushMatrices(shadow.View, shadow.Projection);
+        Rlgl.EnableDepthTest();
+        // Both faces: thin walls and single-sided planes must still block the sun.
+        Rlgl.DisableBackfaceCulling();
+        material.Shader = depth!.Shader;
+        foreach (var renderer in casters)
+        {
+            var m = RenderPlanner.MaterialOf(renderer);
+            depth.Use();
+            depth.Set(at.DepthUv, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+            depth.Set(at.DepthCutout, new Vector4(m.Color.A, m.AlphaCutoff, 0f, 0f));
+            material.Maps[0].Texture = m.AlphaCutoff > 0f ? targets.TextureOf(m.MainTexture, white) : white;
+            DrawMeshParts(renderer);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        shadow.End();
+        shadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
+    }
+
+    static void BindShadowMap(uint texture)
+    {
+        Rlgl.ActiveTextureSlot(ShadowTextureSlot);
+        if (texture == 0) Rlgl.DisableTexture();
+        else Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void SetFrameUniforms(Light? sun)
+    {
+        var s = surface!;
+        s.Use();
+        Vector3 direction = sun != null ? Normalized(sun.Transform.Forward, -Vector3.UnitY) : -Vector3.UnitY;
+        Vector3 sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        Vector3 ambient = sun != null ? Rgb(sun.Ambient) : new Vector3(0.8f);
+        s.Set(at.SunDirection, direction);
+        s.Set(at.SunColor, sunColor);
+        s.Set(at.SkyAmbient, ambient);
+        s.Set(at.GroundAmbient, ambient * 0.55f);
+        if (shadowStrength > 0f)
+        {
+            s.Set(at.LightViewProjection, shadow.ViewProjection);
+            float texel = shadow.TexelWorldSize;
+            s.Set(at.ShadowParams, new Vector4(1f / shadow.Size, shadowStrength, texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange));
+            BindShadowMap(shadow.DepthTexture);
+        }
+        else s.Set(at.ShadowParams, Vector4.Zero);
+        Rlgl.DisableShader();
+        skySun = direction;
+        skySunColor = sunColor;
+        quadLightTint = Vector3.Min(Vector3.One, ambient + sunColor * 0.75f);
+    }
+
+    // ---- a camera ----
+
+    void DrawCamera(Camera camera, uint framebuffer, int width, int height, bool flipY)
+    {
+        var v = camera.Viewport;
+        int x = Math.Clamp((int)MathF.Round(v.X * width), 0, width - 1);
+        int y = Math.Clamp((int)MathF.Round(v.Y * height), 0, height - 1);
+        int w = Math.Clamp((int)MathF.Round(v.Width * width), 1, width - x);
+        int h = Math.Clamp((int)MathF.Round(v.Height * height), 1, height - y);
+        // A target stored top row first has its rows the other way round.
+        if (flipY) y = height - y - h;
+
+        Rlgl.DrawRenderBatchActive();
+        if (framebuffer == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(x, y, w, h);
+        Clear(camera, x, y, w, h);
+
+        var view = camera.ViewMatrix;
+        var projection = camera.Projection(w / (float)h, flipY);
+        PushMatrices(view, projection);
+        Rlgl.EnableDepthTest();
+        bool reversed = RaylibSpace.ReversesWinding(camera.Mirrored, flipY);
+        Rlgl.SetCullFace(reversed ? 0 : 1);
+        Rlgl.EnableBackfaceCulling();
+
+        var eye = camera.Transform.Position;
+        var settings = RenderSettings.For(runtime);
+        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, camera.FarClip);
+        SetCameraUniforms(settings, eye);
+
+        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended);
+        int blendedMeshes = 0;
+        foreach (var item in blended)
+            if (item.Renderer != null) blendedMeshes++;
+        Stats.MeshesCulled += registry.MeshRenderers.Count - solid.Count - blendedMeshes;
+        lastMaterial = null;
+        foreach (var renderer in solid) DrawRenderer(renderer);
+
+        if (blended.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            var viewPoint = ViewPoint.FromTransform(camera.Transform);
+            foreach (var item in blended)
+            {
+                if (item.Renderer != null) DrawRenderer(item.Renderer);
+                else DrawQuads(item.Quads!, viewPoint);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        if (camera.ClearColor)
+        {
+            var c = (Mathematics.Color32)camera.BackgroundColor;
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Puts a view and projection in place the way raylib's own 3D mode does (undone by EndMode3D).</summary>
+    internal static void PushMatrices(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
+    }
+
+    void DrawSky(RenderSettings settings, Vector3 eye, float near, float far)
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var s = sky!;
+        s.Use();
+        s.Set(at.SkyZenith, Rgb(settings.SkyZenithColor));
+        s.Set(at.SkyHorizon, Rgb(settings.SkyHorizonColor));
+        s.Set(at.SkyGround, Rgb(settings.SkyGroundColor));
+        s.Set(at.SkySun, skySun);
+        s.Set(at.SkySunColor, skySunColor);
+        s.Set(at.SkySunDisc, settings.SunDisc ? 1f : 0f);
+        material.Shader = s.Shader;
+        material.Maps[0].Texture = white;
+        // Anywhere between the clip planes: the dome is drawn without depth.
+        float radius = (near + far) * 0.5f;
+        var model = RaylibSpace.ToRaylib(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
+        foreach (var part in meshes.Get(skyDome)) Raylib.DrawMesh(part, material, model);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void SetCameraUniforms(RenderSettings settings, Vector3 eye)
+    {
+        var fog = new Vector4(settings.FogStart, settings.FogEnd, settings.Fog && settings.FogEnd > settings.FogStart ? 1f : 0f, 0f);
+        var fogColor = Rgb(settings.FogColor);
+        var s = surface!;
+        s.Use();
+        s.Set(at.Camera, eye);
+        s.Set(at.Fog, fog);
+        s.Set(at.FogColor, fogColor);
+        var q = quads!;
+        q.Use();
+        q.Set(at.QuadCamera, eye);
+        q.Set(at.QuadFog, fog);
+        q.Set(at.QuadFogColor, fogColor);
+        Rlgl.DisableShader();
+    }
+
+    void DrawRenderer(MeshRenderer renderer)
+    {
+        var m = RenderPlanner.MaterialOf(renderer);
+        var s = surface!;
+        s.Use();
+        if (!ReferenceEquals(m, lastMaterial) || renderer.ReceiveShadows != lastReceive)
+        {
+            bool lit = m.Kind is SurfaceKind.Lit or SurfaceKind.Transparent;
+            s.Set(at.BaseColor, Rgba(m.Color));
+            s.Set(at.Emission, Rgb(m.Emission));
+            s.Set(at.UvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+            s.Set(at.Surface, new Vector4(lit ? 1f : 0f, renderer.ReceiveShadows ? 1f : 0f, m.Smoothness, m.AlphaCutoff));
+            s.Set(at.Flags, new Vector4(m.DoubleSided ? 1f : 0f, m.Kind == SurfaceKind.Additive ? 1f : 0f, 0f, 0f));
+            if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+            if (m.IsBlended) Rlgl.SetBlendMode(m.Kind == SurfaceKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            lastMaterial = m;
+            lastReceive = renderer.ReceiveShadows;
+        }
+        material.Shader = s.Shader;
+        var texture = targets.TextureOf(m.MainTexture, white);
+        // A camera cannot show its own picture while drawing it.
+        material.Maps[0].Texture = currentTarget.Id != 0 && texture.Id == currentTarget.Id ? white : texture;
+        DrawMeshParts(renderer);
+        Stats.MeshesDrawn++;
+    }
+
+    void DrawMeshParts(MeshRenderer renderer)
+    {
+        var model = RaylibSpace.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        foreach (var part in meshes.Get(renderer.Mesh!))
+        {
+            Raylib.DrawMesh(part, material, model);
+            Stats.DrawCalls++;
+        }
+    }
+
+    void DrawQuads(IQuadDrawable item, in ViewPoint view)
+    {
+        var style = item.Style;
+        Rlgl.DrawRenderBatchActive();
+        lastMaterial = null;
+        var q = quads!;
+        Raylib.BeginShaderMode(q.Shader);
+        q.Use();
+        q.Set(at.QuadUv, new Vector4(style.TextureScale, style.TextureOffset.X, style.TextureOffset.Y));
+        q.Set(at.QuadParams, new Vector4(style.AlphaCutoff, style.Kind == SurfaceKind.Additive ? 1f : 0f, 0f, 0f));
+        q.Set(at.QuadTint, style.Kind is SurfaceKind.Transparent or SurfaceKind.Lit ? quadLightTint : Vector3.One);
+        Rlgl.SetBlendMode(style.Kind == SurfaceKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Rlgl.DisableBackfaceCulling();
+        var texture = targets.TextureOf(style.Texture, white);
+        batch.Begin(currentTarget.Id != 0 && texture.Id == currentTarget.Id ? white.Id : texture.Id);
+        item.EmitQuads(view, batch);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Stats.Quads += batch.Quads;
+    }
+
+    // ---- after the world ----
+
+    void DrawOverlays()
+    {
+        if (overlays.Count == 0) return;
+        overlayOrder.Clear();
+        for (int i = 0; i < overlays.Count; i++) overlayOrder.Add((overlays[i].Order, i, overlays[i]));
+        overlayOrder.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        foreach (var (_, _, overlay) in overlayOrder)
+        {
+            try { overlay.DrawOverlay(width, height); }
+            catch (Exception e) { Log.Error($"screen overlay {overlay.GetType().Name} failed: {e}"); }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void WriteScreenshots()
+    {
+        if (screenshots.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        // The window's alpha says nothing about the picture: write it opaque.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        foreach (string path in screenshots)
+        {
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                if (Raylib.ExportImage(image, path)) Log.Info($"screenshot {path} ({image.Width}x{image.Height})");
+                else Log.Error($"screenshot {path} could not be written");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"screenshot {path} could not be written: {e.Message}");
+            }
+        }
+        Raylib.UnloadImage(image);
+        screenshots.Clear();
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    static Vector4 Rgba(Color c) => new(c.R, c.G, c.B, c.A);
+    static Vector3 Normalized(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : fallback;
+
+    void IRuntimeSystem.Shutdown()
+    {
+        if (!initialized || !Raylib.IsWindowReady()) return;
+        meshes.Dispose();
+        targets.Dispose();
+        shadow.Dispose();
+        frame.Dispose();
+        surface?.Dispose();
+        depth?.Dispose();
+        sky?.Dispose();
+        quads?.Dispose();
+        // Our shaders and textures are freed above; the material only owns its map table.
+        if (material.Maps != null) Raylib.MemFree(material.Maps);
+        material = default;
+        initialized = false;
+    }
+}
