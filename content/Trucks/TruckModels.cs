@@ -16,7 +16,7 @@ public static class TruckModels
     public static string PathOf(int index) => $"{Folder}/Truck{index:00}";
 
     /// <summary>Where truck <paramref name="index"/>'s default livery picture is looked for.</summary>
-    public static string DefaultLiveryPath(int index) => $"TruckLivery/Truck{index:00}";
+    public static string DefaultLiveryPath(int index) => $"Livery/Livery{index:00}";
 
     /// <summary>What the garage calls truck <paramref name="index"/> ("Box truck", "Tipper", ...).</summary>
     public static string TitleOf(int index) => TruckLineup.Specs[index].Title;

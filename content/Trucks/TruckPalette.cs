@@ -45,13 +45,28 @@ public sealed class TruckPalette
     public Material Marker { get; } = Lit("Marker", new Color(1f, 0.55f, 0.08f), 0.8f);
     public Material RedReflector { get; } = Lit("RedReflector", new Color(0.75f, 0.06f, 0.05f), 0.8f);
 
-    // The lamp states the light switches put on the lamp meshes.
-    public Material LampuMati { get; } = Lit("LampuMati", new Color(0.62f, 0.62f, 0.64f), 0.92f);
-    public Material LampuKuning { get; } = new("LampuKuning", new Color(1f, 0.68f, 0.08f)) { Kind = SurfaceKind.Unlit, Emission = new Color(1f, 0.6f, 0.05f) };
-    public Material LampuPutih { get; } = new("LampuPutih", new Color(1f, 1f, 0.96f)) { Kind = SurfaceKind.Unlit, Emission = new Color(1f, 1f, 0.9f) };
-    public Material LampuMerah { get; } = new("LampuMerah", new Color(1f, 0.08f, 0.06f)) { Kind = SurfaceKind.Unlit, Emission = new Color(0.9f, 0.04f, 0.02f) };
-    public Material LampuStroboOff { get; } = Lit("LampuStroboOff", new Color(0.38f, 0.42f, 0.58f), 0.85f);
-    public Material LampuStroboOn { get; } = new("LampuStroboOn", new Color(0.35f, 0.55f, 1f)) { Kind = SurfaceKind.Unlit, Emission = new Color(0.3f, 0.5f, 1f) };
+    // The lamp states the light switches put on the lamp meshes: the catalog's lamp materials when
+    // it has them (with their lens pictures), else plain ones of our own.
+    public Material LampuMati => Lamp("LampuMati", () => Lit("LampuMati", new Color(0.62f, 0.62f, 0.64f), 0.92f));
+    public Material LampuKuning => Lamp("LampuKuning", () => new("LampuKuning", new Color(1f, 0.68f, 0.08f)) { Kind = SurfaceKind.Unlit, Emission = new Color(1f, 0.6f, 0.05f) });
+    public Material LampuPutih => Lamp("LampuPutih", () => new("LampuPutih", new Color(1f, 1f, 0.96f)) { Kind = SurfaceKind.Unlit, Emission = new Color(1f, 1f, 0.9f) });
+    public Material LampuMerah => Lamp("LampuMerah", () => new("LampuMerah", new Color(1f, 0.08f, 0.06f)) { Kind = SurfaceKind.Unlit, Emission = new Color(0.9f, 0.04f, 0.02f) });
+    public Material LampuStroboOff => Lamp("LampuStroboOff", () => Lit("LampuStroboOff", new Color(0.38f, 0.42f, 0.58f), 0.85f));
+    public Material LampuStroboOn => Lamp("LampuStroboOn", () => new("LampuStroboOn", new Color(0.35f, 0.55f, 1f)) { Kind = SurfaceKind.Unlit, Emission = new Color(0.3f, 0.5f, 1f) });
+
+    /// <summary>Where the catalog keeps shared lamp materials.</summary>
+    public const string LampMaterialFolder = "Materials/Lamp";
+
+    readonly Dictionary<string, Material> lamps = new(StringComparer.Ordinal);
+
+    Material Lamp(string name, Func<Material> own)
+    {
+        if (lamps.TryGetValue(name, out var material)) return material;
+        string path = $"{LampMaterialFolder}/{name}";
+        material = (catalog.Contains(path) ? catalog.Load<Material>(path) : null) ?? own();
+        lamps[name] = material;
+        return material;
+    }
 
     // Light that falls from lamps: soft added glows, shown only while the lamp is on.
     public Material Beam { get; } = new("Beam", new Color(1f, 0.95f, 0.8f, 0.1f)) { Kind = SurfaceKind.Additive, DoubleSided = true };

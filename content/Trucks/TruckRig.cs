@@ -49,6 +49,9 @@ public sealed class TruckRig : Component
     public Transform? Audio, EngineSound, GearSound, OneShotSound, SkidSound, MelodySound;
     public Transform? Asap;
 
+    /// <summary>Clips the truck's audio plays once: the ordinary horn, the air brake, a collision.</summary>
+    public Engine.Assets.AudioClip? HornClip, BrakeClip, ImpactClip;
+
     /// <summary>The volume that notices the sea.</summary>
     public Transform? Trigger;
     /// <summary>Stands in for any door the model lacks.</summary>

@@ -269,15 +269,19 @@ internal static class Chassis
         t.Rig.PlateRear = Plate(t, "PlateRear", new Vector3(0f, 0.7f, rz - 0.11f), back: true);
     }
 
-    /// <summary>A number plate facing forward or back; its text is written on it in play.</summary>
+    /// <summary>
+    /// A number plate facing forward or back; its text is written on it in play. World text reads
+    /// correctly to someone looking along its object's forward, so a plate's forward points into the truck.
+    /// </summary>
     public static Engine.Core.Transform Plate(TruckBuilder t, string name, Vector3 position, bool back)
     {
-        var facing = back ? Rotations.AngleAxis(180f, Rotations.Up) : Quaternion.Identity;
+        var facing = back ? Quaternion.Identity : Rotations.AngleAxis(180f, Rotations.Up);
         var plate = t.Part(name, null, position, facing);
         t.Piece(name + "Board", plate.Transform, Vector3.Zero, t.Mats.Plate, m =>
         {
-            m.Tint(new Color32(230, 230, 230)).Box(0f, 0f, -0.004f, 0.45f, 0.15f, 0.008f);
-            m.Tint(new Color32(255, 255, 255)).Box(0f, 0f, 0.002f, 0.43f, 0.13f, 0.004f);
+            // Behind the plate's own origin, where its lettering is written.
+            m.Tint(new Color32(230, 230, 230)).Box(0f, 0f, 0.012f, 0.45f, 0.15f, 0.008f);
+            m.Tint(new Color32(255, 255, 255)).Box(0f, 0f, 0.006f, 0.43f, 0.13f, 0.004f);
         });
         return plate.Transform;
     }

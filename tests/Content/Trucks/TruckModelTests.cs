@@ -141,16 +141,20 @@ public sealed class TruckModelTests
     }
 
     [Fact]
-    public void ADefaultLiveryInTheCatalogIsOnTheBody()
+    public void TheCatalogsDefaultLiveryAndLampMaterialsAreUsed()
     {
         var catalog = new ResourceCatalog();
         var picture = Texture2D.Solid(new Color32(10, 200, 30), 8, "Livery2");
         catalog.Add(TruckModels.DefaultLiveryPath(2), picture);
+        var white = new Material("LampuPutih") { Kind = SurfaceKind.Unlit };
+        catalog.Add($"{TruckPalette.LampMaterialFolder}/LampuPutih", white);
         TruckModels.Register(catalog);
         using var host = new HeadlessHost(catalog);
         var rig = host.Runtime.Instantiate(TruckModels.All(catalog)[2]).GetComponent<TruckRig>()!;
         Assert.Same(picture, rig.MeshBody!.SharedMaterial!.MainTexture);
         Assert.Same(picture, rig.DefaultLivery);
+        Assert.Same(white, rig.LampuPutih);
+        Assert.NotSame(white, rig.LampuMerah);
         var plain = host.Runtime.Instantiate(TruckModels.All(catalog)[1]).GetComponent<TruckRig>()!;
         Assert.Null(plain.MeshBody!.SharedMaterial!.MainTexture);
     }
