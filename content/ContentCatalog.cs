@@ -1,3 +1,6 @@
+using Konvoi.Content.Rims;
+using Konvoi.Content.Traffic;
+using Konvoi.Content.Trucks;
 using Konvoi.Engine.Assets;
 
 namespace Konvoi.Content;
@@ -12,5 +15,8 @@ public static class ContentCatalog
     public static void Register(ResourceCatalog catalog)
     {
         catalog.AddFolder(PackagedFolder);
+        RimModels.Register(catalog);
+        TruckModels.Register(catalog);
+        TrafficModels.Register(catalog);
     }
 }

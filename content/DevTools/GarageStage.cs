@@ -73,14 +73,38 @@ public static class GarageStage
         camera.BackgroundColor = new Color(0.62f, 0.66f, 0.7f);
         float pitch = pitchDegrees * Mathf.Deg2Rad;
         var direction = Vector3.Normalize(toCamera * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch));
-        // Far enough that a sphere round the subject fits the narrower of the two view angles.
-        float radius = bounds.Size.Length() / 2f;
-        float halfVertical = FieldOfView / 2f * Mathf.Deg2Rad;
-        float halfNarrow = MathF.Min(halfVertical, MathF.Atan(MathF.Tan(halfVertical) * Aspect));
-        float distance = radius / MathF.Sin(halfNarrow) * 1.02f;
+        float distance = FitDistance(bounds, direction);
         eye.Transform.Position = bounds.Center + direction * distance;
         eye.Transform.LookAt(bounds.Center);
         return camera;
+    }
+
+    /// <summary>The nearest distance along <paramref name="direction"/> from which all eight corners of the box are in view, with a small margin.</summary>
+    static float FitDistance(Bounds bounds, Vector3 direction)
+    {
+        float tanV = MathF.Tan(FieldOfView / 2f * Mathf.Deg2Rad) * 0.94f;
+        float tanH = tanV * Aspect;
+        var look = Rotations.LookRotation(-direction);
+        var inverse = Quaternion.Inverse(look);
+        bool Fits(float d)
+        {
+            var eye = bounds.Center + direction * d;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+                var local = Vector3.Transform(corner - eye, inverse);
+                if (local.Z <= 0.01f || MathF.Abs(local.Y) > local.Z * tanV || MathF.Abs(local.X) > local.Z * tanH) return false;
+            }
+            return true;
+        }
+        float near = 0f, far = MathF.Max(1f, bounds.Size.Length() * 4f);
+        for (int step = 0; step < 40; step++)
+        {
+            float mid = (near + far) / 2f;
+            if (Fits(mid)) far = mid;
+            else near = mid;
+        }
+        return far;
     }
 
     /// <summary>The box round everything the subjects draw, leaving out light cones.</summary>

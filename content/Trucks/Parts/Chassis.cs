@@ -185,7 +185,8 @@ internal static class Chassis
             asap.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0.3f, -1f, 0f));
             return;
         }
-        float top = MathF.Max(s.CabRoofY + 0.45f, 3.6f);
+        // Up past the cab roof, and past a sleeper's higher roof too.
+        float top = MathF.Max(s.CabRoofY + (s.SleeperLength > 0f ? 1.0f : 0.45f), 3.6f);
         int count = s.Exhaust == ExhaustStyle.TwinStacks ? 2 : 1;
         for (int i = 0; i < count; i++)
         {
