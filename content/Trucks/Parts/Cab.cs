@@ -301,10 +301,11 @@ internal static class Cab
         Chassis.RetingLens(t, "RetingKiri", group.Transform, group.Transform.InverseTransformPoint(new Vector3(-(w + 0.008f), s.CabBottomY + 0.2f, repeaterZ)), -Vector3.UnitX, 0.08f, 0.05f, left: true);
         Chassis.RetingLens(t, "RetingKanan", group.Transform, group.Transform.InverseTransformPoint(new Vector3(w + 0.008f, s.CabBottomY + 0.2f, repeaterZ)), Vector3.UnitX, 0.08f, 0.05f, left: false);
 
-        var beam = t.Piece("LampuNyalaDepan", group.Transform, Vector3.Zero, t.Mats.Beam, m => Beams(m, lx - 0.06f, 9f, 1.6f, -3f));
+        float ground = 0.03f - ly;
+        var beam = t.Piece("LampuNyalaDepan", group.Transform, Vector3.Zero, t.Mats.Beam, m => Beams(m, lx - 0.06f, ground, 14f, 3.2f, 255));
         beam.GameObject.SetActive(false);
         t.Rig.LampuNyalaDepan = beam.GameObject;
-        var high = t.Piece("LampuJauh", group.Transform, Vector3.Zero, t.Mats.HighBeam, m => Beams(m, lx - 0.06f, 18f, 2.4f, 0f));
+        var high = t.Piece("LampuJauh", group.Transform, Vector3.Zero, t.Mats.HighBeam, m => Beams(m, lx - 0.06f, ground, 32f, 4.5f, 255));
         high.GameObject.SetActive(false);
         t.Rig.LampuJauh = high.GameObject;
 
@@ -316,12 +317,38 @@ internal static class Cab
         t.Rig.PlateFront = Chassis.Plate(t, "PlateFront", new Vector3(0f, y0 + 0.1f + (y1 - y0) * 0.45f, front + 0.01f), back: false);
     }
 
-    /// <summary>Light cones from both headlamps, <paramref name="reach"/> long, dipped by <paramref name="dipDegrees"/>.</summary>
-    static void Beams(Shaper m, float x, float reach, float spread, float dipDegrees)
+    /// <summary>
+    /// What the headlamps throw: a pool of light on the road ahead, bright near the truck and fading
+    /// out by <paramref name="reach"/>, and a glow on each lamp. Both look right from the cab and from outside.
+    /// </summary>
+    static void Beams(Shaper m, float x, float groundY, float reach, float halfWidth, byte brightness)
     {
+        const int rows = 8;
+        var b = m.Builder;
         foreach (float sx in new[] { -1f, 1f })
-            using (m.At(new Vector3(sx * x, 0f, reach / 2f + 0.02f), Rotations.AngleAxis(-dipDegrees, Rotations.Right) * Shaper.YToZ))
-                m.Frustum(Vector3.Zero, 0.12f, spread, reach, 16, caps: false);
+        {
+            int start = b.VertexCount;
+            for (int i = 0; i <= rows; i++)
+            {
+                float f = (float)i / rows;
+                float z = 0.6f + (reach - 0.6f) * f;
+                float w = 0.4f + (halfWidth - 0.4f) * MathF.Sqrt(f);
+                float cx = sx * x * (1f - f * 0.7f);
+                byte light = (byte)(brightness * MathF.Pow(1f - f, 1.6f) * MathF.Min(1f, f * 6f + 0.2f));
+                b.Color = new Color32(light, light, light);
+                b.Vertex(new Vector3(cx - w, groundY, z), Vector3.UnitY, new Vector2(0f, f));
+                b.Vertex(new Vector3(cx + w, groundY, z), Vector3.UnitY, new Vector2(1f, f));
+            }
+            for (int i = 0; i < rows; i++)
+            {
+                int a = start + i * 2;
+                b.Triangle(a, a + 2, a + 3);
+                b.Triangle(a, a + 3, a + 1);
+            }
+            m.Tint(brightness, brightness, brightness);
+            using (m.At(new Vector3(sx * x, 0f, 0.02f), Rotations.AngleAxis(90f, Rotations.Right)))
+                b.Disc(Vector3.Zero, 0.16f, 16, up: true);
+        }
     }
 
     static void Mirrors(TruckBuilder t, Openings o)
