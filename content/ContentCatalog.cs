@@ -15,6 +15,8 @@ public static class ContentCatalog
     public static void Register(ResourceCatalog catalog)
     {
         catalog.AddFolder(PackagedFolder);
+        Audio.GeneratedSounds.Register(catalog);
+        Pictures.GeneratedPictures.Register(catalog);
         RimModels.Register(catalog);
         TruckModels.Register(catalog);
         TrafficModels.Register(catalog);
