@@ -146,6 +146,13 @@ internal static class BodyKit
                 rail.Box(sx * (halfWidth - 0.04f), y, (rearZ + frontZ) / 2f, 0.03f, 0.1f, frontZ - rearZ);
     }
 
+    /// <summary>Side guard rails in the gap between the front and rear wheels.</summary>
+    public static void GuardsBetweenAxles(TruckBuilder t)
+    {
+        var s = t.Spec;
+        SideGuards(t, s.HalfWidth, s.RearAxleZ + s.WheelRadius + 0.25f, s.FrontAxleZ - s.WheelRadius - 0.25f);
+    }
+
     /// <summary>Fenders over the twin rear tyres, for bodies that stand clear of them.</summary>
     public static void RearFenders(TruckBuilder t)
     {

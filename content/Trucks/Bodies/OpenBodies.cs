@@ -46,7 +46,7 @@ internal static class OpenBodies
         });
         t.Detail(t.Mats.Chassis).Box(0f, floor - 0.05f, rear - 0.02f, 0.3f, 0.1f, 0.1f);
         BodyKit.RearFenders(t);
-        BodyKit.SideGuards(t, s.HalfWidth, s.RearAxleZ + s.WheelRadius + 0.25f, s.FrontAxleZ - s.WheelRadius - 0.25f);
+        BodyKit.GuardsBetweenAxles(t);
         t.TopY = MathF.Max(t.TopY, headTop);
     }
 

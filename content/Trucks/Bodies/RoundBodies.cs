@@ -55,7 +55,7 @@ internal static class RoundBodies
         for (float y = s.FrameTopY + 0.25f; y < topY; y += 0.3f) ladder.Rod(new Vector3(0.52f, y, rear - 0.3f + (y - s.FrameTopY) * 0.07f), new Vector3(0.88f, y, rear - 0.3f + (y - s.FrameTopY) * 0.07f), 0.015f);
         t.Detail(t.Mats.Chassis).Box(-0.4f, s.FrameTopY + 0.1f, rear - 0.1f, 0.6f, 0.3f, 0.25f);
         BodyKit.RearFenders(t);
-        BodyKit.SideGuards(t, s.HalfWidth, s.RearAxleZ + s.WheelRadius + 0.25f, s.FrontAxleZ - s.WheelRadius - 0.25f);
+        BodyKit.GuardsBetweenAxles(t);
         t.TopY = MathF.Max(t.TopY, topY + 0.5f);
     }
 
@@ -108,7 +108,7 @@ internal static class RoundBodies
         for (float y = s.FrameTopY + 0.3f; y < mouth.Y + 0.5f; y += 0.3f)
             ladder.Rod(new Vector3(lx, y, rear + 0.15f + (y - s.FrameTopY) * 0.1f), new Vector3(lx + 0.4f, y, rear + 0.15f + (y - s.FrameTopY) * 0.1f), 0.015f);
         BodyKit.RearFenders(t);
-        BodyKit.SideGuards(t, s.HalfWidth, s.RearAxleZ + s.WheelRadius + 0.25f, s.FrontAxleZ - s.WheelRadius - 0.25f);
+        BodyKit.GuardsBetweenAxles(t);
         t.TopY = MathF.Max(t.TopY, centre.Y + 1.4f);
     }
 }
