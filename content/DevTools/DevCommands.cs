@@ -9,6 +9,10 @@ public static class DevCommands
     static readonly Dictionary<string, (string Help, Func<string[], int> Run)> commands = new(StringComparer.Ordinal)
     {
         ["--export-assets"] = ("DIR [--sounds] [--pictures] [--plots] [--sheets] [--only TEXT]: write every generated sound as WAV and picture as PNG", AssetPreview.Run),
+        ["--generate-town"] = ("PATH [--seed N]: write the generated town file", TownCommands.Generate),
+        ["--town-shots"] = ("DIR: pictures of the town from the air and from its roads (needs a display)", TownPreview.Shots),
+        ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
+        ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };
 
     public static IEnumerable<string> Usage => commands.Select(c => $"{c.Key} {c.Value.Help}");
