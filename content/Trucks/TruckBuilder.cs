@@ -177,7 +177,7 @@ internal sealed class TruckBuilder
 
     bool IsWheel(Transform t)
     {
-        foreach (var w in new[] { Rig.WheelFL, Rig.WheelFR, Rig.WheelRL, Rig.WheelRR })
+        foreach (var w in new[] { Rig.WheelFL, Rig.WheelFR, Rig.WheelRL, Rig.WheelRR }.Concat(Rig.TrailerWheels))
             if (w != null && t.IsChildOf(w)) return true;
         return false;
     }

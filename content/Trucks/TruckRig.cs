@@ -27,6 +27,9 @@ public sealed class TruckRig : Component
     public Transform? WheelMeshFL, WheelMeshFR, WheelMeshRL, WheelMeshRR;
     public MeshRenderer? RimsFL, RimsFR, RimsRL, RimsRR;
 
+    /// <summary>A trailer's wheels in pairs (left, right), front axle first; empty without a trailer.</summary>
+    public Transform[] TrailerWheels = [];
+
     /// <summary>The front and rear lamp groups, lowered with the wheels.</summary>
     public Transform? LampFront, LampRear;
 

@@ -81,25 +81,33 @@ internal static class WorkBodies
             frame.Box(sx * 0.55f, (floor - 0.2f) / 2f + 0.2f, legs, 0.12f, floor - 0.45f, 0.12f);
             frame.Box(sx * 0.55f, 0.1f, legs, 0.25f, 0.05f, 0.25f);
         }
-        var rubber = t.Detail(t.Mats.Rubber);
-        var rims = t.Detail(t.Mats.Paint(new Color32(124, 124, 124)));
+        // Each trailer wheel is its own object, so that the physics can carry the trailer on it and turn it.
         float r = s.WheelRadius;
-        foreach (float axle in new[] { rear + 1.9f, rear + 3.25f })
+        var wheels = new List<Engine.Core.Transform>();
+        int axleNumber = 0;
+        foreach (float axle in new[] { rear + 3.25f, rear + 1.9f })
         {
+            axleNumber++;
             t.Detail(t.Mats.Chassis).CylinderX(new Vector3(0f, r, axle), 0.08f, 2.1f, 12);
             foreach (float sx in new[] { -1f, 1f })
             {
                 var centre = new Vector3(sx * (s.HalfWidth - 0.34f), r, axle);
-                using (rubber.At(centre, Shaper.YToX))
+                var wheel = t.Part($"TrailerWheel{axleNumber}{(sx < 0 ? "L" : "R")}", null, centre);
+                t.Draw(wheel, t.Mats.Rubber, m =>
                 {
-                    Parts.Chassis.Tyre(rubber, r, -(Parts.Chassis.TyreWidth / 2f + 0.01f));
-                    Parts.Chassis.Tyre(rubber, r, Parts.Chassis.TyreWidth / 2f + 0.01f);
-                }
-                using (rims.At(centre + new Vector3(sx * (Parts.Chassis.TyreWidth - 0.035f), 0f, 0f), sx < 0 ? Rotations.AngleAxis(180f, Rotations.Up) : Quaternion.Identity))
-                    rims.Append(Rims.RimModels.MeshOf(Rims.RimModels.FactoryIndex));
+                    using (m.At(Vector3.Zero, Shaper.YToX))
+                    {
+                        Parts.Chassis.Tyre(m, r, -(Parts.Chassis.TyreWidth / 2f + 0.01f));
+                        Parts.Chassis.Tyre(m, r, Parts.Chassis.TyreWidth / 2f + 0.01f);
+                    }
+                });
+                var rim = t.Part(wheel.Name + "_Rim", wheel.Transform, new Vector3(sx * (Parts.Chassis.TyreWidth - 0.035f), 0f, 0f), sx < 0 ? Rotations.AngleAxis(180f, Rotations.Up) : null);
+                t.Draw(rim, t.Mats.Paint(new Color32(124, 124, 124)), m => m.Append(Rims.RimModels.MeshOf(Rims.RimModels.FactoryIndex)));
                 t.Detail(t.Mats.Rubber).Box(centre.X, 0.5f, axle - r - 0.15f, 0.62f, 0.6f, 0.015f);
+                wheels.Add(wheel.Transform);
             }
         }
+        t.Rig.TrailerWheels = [.. wheels];
         BodyKit.SideGuards(t, 1.27f, rear + 3.9f, legs - 0.3f);
         // Bar posts from the trailer floor down to the rear lamp bar.
         foreach (float sx in new[] { -1f, 1f }) frame.Box(sx * 0.6f, (floor + 0.9f) / 2f, rear - 0.04f, 0.08f, floor - 0.9f, 0.08f);

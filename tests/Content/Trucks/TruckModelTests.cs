@@ -51,6 +51,7 @@ public sealed class TruckModelTests
         Assert.Equal(
             [Child("WheelFL_Colliders"), Child("WheelFR_Colliders"), Child("WheelRL_Colliders"), Child("WheelRR_Colliders")],
             new[] { rig.WheelFL, rig.WheelFR, rig.WheelRL, rig.WheelRR });
+        Assert.Equal(index == 10 ? 4 : 0, rig.TrailerWheels.Length);
         var rims = new[] { rig.RimsFL!, rig.RimsFR!, rig.RimsRL!, rig.RimsRR! };
         Assert.Equal(["RimsFL", "RimsFR", "RimsRL", "RimsRR"], rims.Select(r => r.Name));
         Assert.All(rims, r => Assert.Same(RimModels.MeshOf(RimModels.FactoryIndex), r.Mesh));
