@@ -10,24 +10,31 @@ using Konvoi.Game.Traffic;
 
 namespace Konvoi.Content.Traffic;
 
+/// <summary>The meshes of one traffic vehicle, made once and shared by every instance of it.</summary>
+internal sealed record TrafficShapes((Material Role, Mesh Mesh)[] Bodies, Mesh Wheel, Bounds Bounds, float Front, float WheelX, float FrontAxle, float RearAxle);
+
 /// <summary>
 /// Makes one traffic vehicle: a merged body per material, four wheel meshes ("WheelFR", "WheelFL",
 /// "WheelRR", "WheelRL") that their colliders carry, the forward sensor's place, a box collider and a
-/// rigid body; then rigs it with <see cref="CarWheels.Configure"/>.
+/// rigid body; then rigs it with <see cref="CarWheels.Configure"/>. The meshes are made once per
+/// model (<see cref="Shape"/>); each instance only gets its objects and its paint.
 /// </summary>
 internal sealed class TrafficBuilder
 {
+    /// <summary>Stands for the body colour while the shared meshes are made; each instance puts its own paint there.</summary>
+    static readonly Material paintRole = new("Paint");
+
     readonly TrafficSpec spec;
     readonly TruckPalette palette;
     readonly Dictionary<Material, Shaper> parts = new();
     readonly Material paint;
     readonly float hw, front, rear, frontAxle, rearAxle, r, belt;
 
-    TrafficBuilder(TrafficSpec spec, TruckPalette palette, Color32 colour)
+    TrafficBuilder(TrafficSpec spec, TruckPalette palette)
     {
         this.spec = spec;
         this.palette = palette;
-        paint = palette.Paint(colour);
+        paint = paintRole;
         hw = spec.Width / 2f;
         frontAxle = spec.Wheelbase / 2f;
         rearAxle = -spec.Wheelbase / 2f;
@@ -45,10 +52,9 @@ internal sealed class TrafficBuilder
 
     float Z(float fraction) => rear + spec.Length * fraction;
 
-    public static GameObject Build(Runtime runtime, TrafficSpec spec, TruckPalette palette, Color32 colour)
+    public static TrafficShapes Shape(TrafficSpec spec, TruckPalette palette)
     {
-        var b = new TrafficBuilder(spec, palette, colour);
-        var root = new GameObject(runtime, spec.Name);
+        var b = new TrafficBuilder(spec, palette);
         switch (spec.Shape)
         {
             case TrafficShape.Pickup: b.Pickup(); break;
@@ -57,23 +63,40 @@ internal sealed class TrafficBuilder
             default: b.Car(); break;
         }
         b.Trim();
+        var bodies = b.parts.Where(p => !p.Value.IsEmpty).Select(p => (p.Key, p.Value.ToMesh("Body_" + p.Key.Name))).ToArray();
         Bounds? bounds = null;
-        foreach (var (material, shaper) in b.parts)
-        {
-            if (shaper.IsEmpty) continue;
-            var part = GameObject.Create("Body_" + material.Name, root.Transform);
-            var renderer = part.AddComponent<MeshRenderer>();
-            renderer.Mesh = shaper.ToMesh(part.Name);
-            renderer.SharedMaterial = material;
-            bounds = bounds?.Encapsulate(renderer.Mesh.Bounds) ?? renderer.Mesh.Bounds;
-        }
-        b.Wheels(root);
-        // The forward sensor's place at the nose, and the horn that a proximity sensor sounds.
-        GameObject.Create("Sensor", root.Transform, new Vector3(0f, 0.6f, b.front + 0.05f));
-        GameObject.Create("Horn", root.Transform, new Vector3(0f, 0.7f, b.front - 0.3f));
+        foreach (var (_, mesh) in bodies) bounds = bounds?.Encapsulate(mesh.Bounds) ?? mesh.Bounds;
+        return new TrafficShapes(bodies, b.WheelMesh(), bounds ?? new Bounds(Vector3.Zero, Vector3.One), b.front, b.hw - 0.14f, b.frontAxle, b.rearAxle);
+    }
 
-        var box = bounds ?? new Bounds(Vector3.Zero, Vector3.One);
-        float bottom = MathF.Max(box.Min.Y, b.r * 0.8f);
+    public static GameObject Build(Runtime runtime, TrafficSpec spec, TrafficShapes shapes, TruckPalette palette, Color32 colour)
+    {
+        var root = new GameObject(runtime, spec.Name);
+        foreach (var (role, mesh) in shapes.Bodies)
+        {
+            var part = GameObject.Create(mesh.Name, root.Transform);
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = role == paintRole ? palette.Paint(colour) : role;
+        }
+        float x = shapes.WheelX, r = spec.WheelRadius;
+        foreach (var (name, position) in new[]
+        {
+            ("WheelFR", new Vector3(x, r, shapes.FrontAxle)), ("WheelFL", new Vector3(-x, r, shapes.FrontAxle)),
+            ("WheelRR", new Vector3(x, r, shapes.RearAxle)), ("WheelRL", new Vector3(-x, r, shapes.RearAxle)),
+        })
+        {
+            var wheel = GameObject.Create(name, root.Transform, position);
+            var renderer = wheel.AddComponent<MeshRenderer>();
+            renderer.Mesh = shapes.Wheel;
+            renderer.SharedMaterial = palette.WheelPaint;
+        }
+        // The forward sensor's place at the nose, and the horn that a proximity sensor sounds.
+        GameObject.Create("Sensor", root.Transform, new Vector3(0f, 0.6f, shapes.Front + 0.05f));
+        GameObject.Create("Horn", root.Transform, new Vector3(0f, 0.7f, shapes.Front - 0.3f));
+
+        var box = shapes.Bounds;
+        float bottom = MathF.Max(box.Min.Y, r * 0.8f);
         var collider = root.AddComponent<BoxCollider>();
         collider.Center = new Vector3(box.Center.X, (bottom + box.Max.Y) / 2f, box.Center.Z);
         collider.Size = new Vector3(box.Size.X, box.Max.Y - bottom, box.Size.Z);
@@ -214,7 +237,7 @@ internal sealed class TrafficBuilder
         plate.Span(new Vector3(-0.22f, y + 0.25f, rear - 0.02f), new Vector3(0.22f, y + 0.39f, rear - 0.01f));
     }
 
-    void Wheels(GameObject root)
+    Mesh WheelMesh()
     {
         var mesh = new Shaper();
         using (mesh.At(Vector3.Zero, Shaper.YToX))
@@ -224,18 +247,6 @@ internal sealed class TrafficBuilder
             mesh.Tint(190, 192, 196).Lathe([new(r * 0.62f, width / 2f - 0.03f), new(r * 0.3f, width / 2f - 0.01f), new(0f, width / 2f)], 20);
             mesh.Tint(190, 192, 196).Lathe([new(0f, -width / 2f), new(r * 0.62f, -width / 2f + 0.03f)], 20);
         }
-        var wheelMesh = mesh.ToMesh(spec.Name + "Wheel");
-        float x = hw - 0.14f;
-        foreach (var (name, position) in new[]
-        {
-            ("WheelFR", new Vector3(x, r, frontAxle)), ("WheelFL", new Vector3(-x, r, frontAxle)),
-            ("WheelRR", new Vector3(x, r, rearAxle)), ("WheelRL", new Vector3(-x, r, rearAxle)),
-        })
-        {
-            var wheel = GameObject.Create(name, root.Transform, position);
-            var renderer = wheel.AddComponent<MeshRenderer>();
-            renderer.Mesh = wheelMesh;
-            renderer.SharedMaterial = palette.WheelPaint;
-        }
+        return mesh.ToMesh(spec.Name + "Wheel");
     }
 }

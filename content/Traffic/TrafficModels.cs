@@ -62,7 +62,8 @@ public static class TrafficModels
         foreach (var spec in Specs)
         {
             int built = 0;
-            catalog.AddModel($"{Folder}/{spec.Name}", runtime => TrafficBuilder.Build(runtime, spec, materials, spec.Paints[built++ % spec.Paints.Length]));
+            var shapes = new Lazy<TrafficShapes>(() => TrafficBuilder.Shape(spec, materials));
+            catalog.AddModel($"{Folder}/{spec.Name}", runtime => TrafficBuilder.Build(runtime, spec, shapes.Value, materials, spec.Paints[built++ % spec.Paints.Length]));
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Konvoi.Content.Traffic;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
+using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Traffic;
@@ -56,5 +57,18 @@ public sealed class TrafficModelTests
         using var host = ContentFixture.Host();
         var names = host.Runtime.Resources.LoadAll<Model>(TrafficModels.Folder).Select(m => m.Name).Order().ToArray();
         Assert.Equal(new[] { "Hatchback", "Minibus", "Pickup", "Sedan", "SmallLorry", "Van" }, names);
+    }
+
+    [Fact]
+    public void InstancesShareTheirMeshesAndTakeTheModelsColoursInTurn()
+    {
+        using var host = ContentFixture.Host();
+        var model = host.Runtime.Resources.Load<Model>(TrafficModels.PathOf(1))!;
+        var first = host.Runtime.Instantiate(model).GetComponentsInChildren<MeshRenderer>();
+        var second = host.Runtime.Instantiate(model).GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(first.Select(r => r.Mesh), second.Select(r => r.Mesh));
+        var paints = TrafficModels.Specs[1].Paints;
+        Assert.Contains(first, r => r.SharedMaterial!.Color == (Color)paints[0]);
+        Assert.Contains(second, r => r.SharedMaterial!.Color == (Color)paints[1]);
     }
 }
