@@ -16,5 +16,6 @@ public static class ContentScenes
         runtime.Scenes.Register(Showcase, () => ShowcaseScene.Build(runtime));
         UiShowcaseScene.Register(runtime);
         TownPreview.Register(runtime);
+        PhysicsTestBedScene.Register(runtime);
     }
 }
