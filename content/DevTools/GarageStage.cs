@@ -4,6 +4,7 @@ using Konvoi.Content.Trucks;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 
 namespace Konvoi.Content.DevTools;
@@ -51,6 +52,10 @@ public static class GarageStage
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.Mesh = MeshBuilder.CreatePlane(new Vector2(80f, 80f), new Vector2(20f, 20f), "GarageFloor");
         floorRenderer.SharedMaterial = concrete;
+        // Solid, so that trucks stand on their wheels.
+        var slab = floor.AddComponent<BoxCollider>();
+        slab.Center = new Vector3(0f, -0.5f, 0f);
+        slab.Size = new Vector3(80f, 1f, 80f);
         var back = new GameObject(runtime, "GarageWall");
         var backRenderer = back.AddComponent<MeshRenderer>();
         backRenderer.Mesh = MeshBuilder.CreateBox(new Vector3(80f, 12f, 0.2f), "GarageWall");

@@ -5,6 +5,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
+using Konvoi.Platform.Vehicle;
 
 namespace Konvoi.Content.Trucks;
 
@@ -31,25 +32,30 @@ internal static class TruckFittings
         Lettering(rig);
     }
 
+    /// <summary>
+    /// The vehicle physics on wheel colliders, one for each rolling mesh. The four road wheels' meshes
+    /// are moved by <see cref="TruckWheelMotion"/> inside their tuned wheel objects; a trailer's wheels
+    /// carry it, free-rolling and braked, and are moved by the physics itself.
+    /// </summary>
     static void Physics(GameObject root, TruckRig rig)
     {
-        var tuning = rig.Tuning;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = tuning.Mass;
-        body.CenterOfMass = tuning.CenterOfMass;
-        body.Interpolation = RigidbodyInterpolation.Interpolate;
-        body.AngularDrag = 0.1f;
-
-        foreach (var wheel in new[] { rig.WheelFL, rig.WheelFR, rig.WheelRL, rig.WheelRR })
+        var tuned = new[] { rig.WheelFL, rig.WheelFR, rig.WheelRL, rig.WheelRR };
+        var meshes = new[] { rig.WheelMeshFL, rig.WheelMeshFR, rig.WheelMeshRL, rig.WheelMeshRR };
+        if (tuned.Any(t => t == null) || meshes.Any(m => m == null)) return;
+        var vehicle = VehiclePhysics.Setup(root, rig.Tuning, [.. meshes!, .. rig.TrailerWheels]);
+        if (vehicle.Wheels.Count != 4 + rig.TrailerWheels.Length) return;
+        var motion = root.AddComponent<TruckWheelMotion>();
+        for (int i = 0; i < vehicle.Wheels.Count; i++)
         {
-            if (wheel == null) continue;
-            var collider = wheel.GameObject.AddComponent<WheelCollider>();
-            collider.Radius = tuning.WheelRadius;
-            collider.Mass = tuning.WheelMass;
-            collider.SuspensionDistance = tuning.SuspensionDistance;
-            collider.Spring = tuning.SuspensionSpring;
-            collider.Damper = tuning.SuspensionDamper;
+            var wheel = vehicle.Wheels[i];
+            if (i < 4)
+            {
+                vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = wheel.Steer, Drive = wheel.Drive, Handbrake = wheel.Handbrake };
+                motion.Wheels.Add(new TruckWheelMotion.Wheel(tuned[i]!, meshes[i]!, wheel.Collider));
+            }
+            else vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = false, Drive = false, Handbrake = true, Visual = wheel.Visual };
         }
+        root.GetComponent<Rigidbody>()!.AngularDrag = 0.1f;
     }
 
     internal static AudioClip? Clip(ResourceCatalog catalog, string path) => catalog.Contains(path) ? catalog.Load<AudioClip>(path) : null;

@@ -16,7 +16,7 @@ public sealed class CarWheels : Behaviour
     const string ColliderSuffix = "-WheelCollider";
 
     public CarWheelsTransform wheelsTransforms = new();
-    /// <summary>The wheel meshes, FR, FL, RR, RL.</summary>
+    /// <summary>The wheel meshes, FR, FL, RR, RL; each frame they take their colliders' world poses.</summary>
     public Transform?[] wheel = new Transform?[4];
     /// <summary>The physics wheels, index-aligned with <see cref="wheel"/>.</summary>
     public WheelCollider?[] WheelColliders = new WheelCollider?[4];
@@ -43,7 +43,9 @@ public sealed class CarWheels : Behaviour
             var collider = WheelColliders[i];
             var mesh = wheel[i];
             if (collider == null || mesh == null || !IsAlive(collider)) continue;
-            mesh.SetPositionAndRotation(collider.Transform.Position, collider.Transform.Rotation);
+            // The collider's world pose: down its suspension, turned by its steering, spun by its rolling.
+            collider.GetWorldPose(out var position, out var rotation);
+            mesh.SetPositionAndRotation(position, rotation);
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class GarageStageTests
         var truck = GameObject.Find($"Truck{index:00}")!;
         AssertFramed(camera, GarageStage.Measure([truck]));
         Assert.NotNull(GameObject.FindFirstObjectByType<Light>());
+        // The floor carries the truck on its wheels.
+        host.StepSeconds(2f, 0.02f);
+        Assert.InRange(truck.Transform.Position.Y, -0.3f, 0.3f);
     }
 
     [Fact]

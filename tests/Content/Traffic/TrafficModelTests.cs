@@ -51,6 +51,22 @@ public sealed class TrafficModelTests
         Assert.True(rig.wheel[0]!.LocalPosition.X > 0f && rig.wheel[1]!.LocalPosition.X < 0f);
     }
 
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void TrafficVehiclesStandOnTheirFourWheels(int index)
+    {
+        using var host = ContentFixture.Host();
+        Konvoi.Tests.Engine.PhysicsTests.PhysicsFixtures.Ground(host.Runtime, 200f, cells: 4);
+        var car = host.Runtime.Instantiate(host.Runtime.Resources.Load<Model>(TrafficModels.PathOf(index))!, new Vector3(0f, 0.1f, 0f), Quaternion.Identity);
+        var rig = car.GetComponent<CarWheels>()!;
+        host.StepSeconds(2f, 0.02f);
+        Assert.All(rig.WheelColliders, w => Assert.True(w!.IsGrounded));
+        Assert.True(car.Transform.Up.Y > 0.99f);
+        Assert.InRange(car.Transform.Position.Y, -0.1f, 0.4f);
+        // Each wheel mesh sits on the ground under its collider.
+        Assert.All(rig.wheel, w => Assert.InRange(w!.Position.Y, TrafficModels.Specs[index].WheelRadius * 0.7f, TrafficModels.Specs[index].WheelRadius * 1.1f));
+    }
+
     [Fact]
     public void TheTrafficFolderHoldsTheSixKinds()
     {

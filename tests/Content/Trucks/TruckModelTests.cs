@@ -9,6 +9,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Truck;
+using Konvoi.Platform.Vehicle;
 
 namespace Konvoi.Tests.Content.Trucks;
 
@@ -113,7 +114,20 @@ public sealed class TruckModelTests
         Assert.Equal(rig.Tuning.Mass, body.Mass);
         Assert.InRange(rig.Tuning.TopSpeedKmh, 80f, 120f);
         Assert.InRange(rig.Tuning.LowSpeedSteerAngle, 30f, 45f);
-        Assert.All(new[] { rig.WheelFL, rig.WheelFR, rig.WheelRL, rig.WheelRR }, w => Assert.Equal(rig.Tuning.WheelRadius, w!.GameObject.GetComponent<WheelCollider>()!.Radius));
+        // The vehicle physics rolls on a wheel for every rolling mesh: the four road wheels, then any trailer's.
+        var vehicle = truck.GetComponent<VehiclePhysics>()!;
+        Assert.Same(rig.Tuning, vehicle.Tuning);
+        Assert.Same(vehicle, view.m_vehicle);
+        var meshes = new[] { rig.WheelMeshFL!, rig.WheelMeshFR!, rig.WheelMeshRL!, rig.WheelMeshRR! }.Concat(rig.TrailerWheels).ToArray();
+        Assert.Equal(meshes.Length, vehicle.Wheels.Count);
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var wheel = vehicle.Wheels[i];
+            Assert.Equal(meshes[i].Name + "-WheelCollider", wheel.Collider.Name);
+            Assert.Equal(rig.Tuning.WheelRadius, wheel.Collider.Radius);
+            Assert.Equal(i < 2, wheel.Steer);
+            Assert.Equal(i is 2 or 3, wheel.Drive);
+        }
 
         // Believable proportions, and an eye inside the cab looking ahead.
         Assert.InRange(rig.Size.X, 2.2f, 2.8f);

@@ -110,8 +110,11 @@ public sealed class CarWheelsTests
 
         Assert.Equal(new Vector3(0f, 0.4f, 0f), car.GetComponent<Rigidbody>()!.CenterOfMass);
         var mesh = rig.wheel[2]!;
-        Assert.True(Vector3.Distance(new Vector3(4f, 0.25f, -1f), mesh.Position) < 1e-5f);
-        Assert.True(MathF.Abs(Quaternion.Dot(collider.Transform.Rotation, mesh.Rotation)) > 0.99999f);
+        collider.GetWorldPose(out var position, out var rotation);
+        Assert.True(Vector3.Distance(position, mesh.Position) < 1e-5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, mesh.Rotation)) > 0.99999f);
+        // In the air the wheel hangs at the end of its travel, below the collider's own point.
+        Assert.True(mesh.Position.Y < 0.25f);
     }
 
     [Fact]
