@@ -14,7 +14,7 @@ public sealed class TruckDrivingTests
 
     public static IEnumerable<object[]> Trucks() => Enumerable.Range(0, 11).Select(i => new object[] { i });
 
-    /// <summary>Every model stands on its own wheels, pulls away, and turns its steering wheel and front wheels when steered.</summary>
+    /// <summary>Every model stands on its own wheels, pulls away, turns its steering wheel and front wheels when steered, and stays upright on full lock.</summary>
     [Theory]
     [MemberData(nameof(Trucks))]
     public void EveryTruckStandsOnItsWheelsAndDrivesOff(int index)
@@ -49,6 +49,14 @@ public sealed class TruckDrivingTests
         // The front mesh turns right inside its wheel object, the way the physics wheel steers: its axle swings back.
         var axle = Vector3.Transform(Vector3.UnitX, rig.WheelMeshFR!.LocalRotation);
         Assert.True(axle.Z < -0.05f, "the front wheel turns toward the steer");
+
+        // Full throttle on full lock: the truck runs wide but stays on its wheels.
+        vehicle.Throttle = 1f;
+        for (int i = 0; i < 150; i++)
+        {
+            host.Step(Step);
+            Assert.True(truck.Transform.Up.Y > 0.9f, "tips over on full lock");
+        }
     }
 
     [Fact]
