@@ -121,8 +121,9 @@ public sealed class TownRenderBenchmark : IBenchmark
             }
         }
         double a = Median(ours), b = Median(theirs), ratio = a / b;
-        output.WriteLine($"  RenderSystem frame: {a:F2} ms");
-        output.WriteLine($"  bare raylib frame:  {b:F2} ms");
+        // Other work on the machine only ever adds time, so the best round is worth seeing beside the median.
+        output.WriteLine($"  RenderSystem frame: {a:F2} ms (best round {ours.Min():F2})");
+        output.WriteLine($"  bare raylib frame:  {b:F2} ms (best round {theirs.Min():F2})");
         output.WriteLine($"  ratio: {ratio:F3} (target at most {Target}) {(ratio <= Target ? "met" : "MISSED")}");
         return ratio <= Target ? 0 : 1;
     }
