@@ -10,8 +10,8 @@ namespace Konvoi.Content.Scenes;
 
 /// <summary>
 /// The trucks as the driving scene creates them: each truck model with what it needs to be driven
-/// offline (driver input, its sounds and exhaust smoke, the "Player" tag), added where the model
-/// does not carry it already.
+/// (driver input, the truck audio wired to the model's speakers, clips and smoke, the "Player" tag).
+/// The models themselves stay free of driving, so the garage can show them standing still.
 /// </summary>
 internal static class PlayTrucks
 {
@@ -33,8 +33,6 @@ internal static class PlayTrucks
             if (model == null) break;
             models.Add(new Model($"Play{model.Name}", rt => Fit(rt.Instantiate(model))));
         }
-        // TODO-merge: the physics test truck stands in until the truck models are in
-        if (models.Count == 0) models.Add(new Model("PlayTestTruck", rt => Fit(DevTools.PhysicsTestBedScene.BuildTestTruck(rt, Vector3.Zero, keyboard: false))));
         return models.ToArray();
     }
 
@@ -53,14 +51,10 @@ internal static class PlayTrucks
     /// <summary>A speaker under the truck's "Audio" group (made if the model has none), heard mostly in the world.</summary>
     static AudioSource Speaker(GameObject root, string name, AudioClip? clip, bool loop, Vector3 fallbackPosition)
     {
-        var holder = root.Transform.FindDeep(name)?.GameObject;
-        if (holder == null)
-        {
-            var group = root.Transform.FindDeep("Audio") ?? GameObject.Create("Audio", root.Transform).Transform;
-            holder = GameObject.Create(name, group, fallbackPosition);
-        }
-        var source = holder.GetComponent<AudioSource>() ?? holder.AddComponent<AudioSource>();
-        source.Clip ??= clip;
+        var group = root.Transform.FindDeep("Audio") ?? GameObject.Create("Audio", root.Transform).Transform;
+        var holder = GameObject.Create(name, group, fallbackPosition);
+        var source = holder.AddComponent<AudioSource>();
+        source.Clip = clip;
         source.Loop = loop;
         source.PlayOnAwake = loop;
         // Half in the world: loud from the cab and from the chase camera, fading from far away.
@@ -74,11 +68,28 @@ internal static class PlayTrucks
     static void FitAudio(GameObject root, VehicleAudio audio)
     {
         var runtime = root.Runtime;
+        // A truck model brings its speakers, clips, smoke and pitch range; anything else gets a plain one.
+        if (root.GetComponent<Trucks.TruckRig>() is { } rig)
+        {
+            audio.engineSound ??= rig.EngineSound?.GameObject.GetComponent<AudioSource>();
+            audio.GearSound ??= rig.GearSound?.GameObject.GetComponent<AudioSource>();
+            audio.audioSource ??= rig.OneShotSound?.GameObject.GetComponent<AudioSource>();
+            audio.wheels.skidAudioSource ??= rig.SkidSound?.GameObject.GetComponent<AudioSource>();
+            audio.particleSystem ??= rig.Asap?.GameObject.GetComponent<ParticleEmitter>();
+            audio.impactClip ??= rig.ImpactClip;
+            audio.hornClip ??= rig.HornClip;
+            audio.brakeClip ??= rig.BrakeClip;
+            audio.minPitch = rig.EngineMinPitch;
+            audio.maxPitch = rig.EngineMaxPitch;
+        }
         audio.engineSound ??= Speaker(root, "EngineSound", Clip(runtime, EngineClip), loop: true, new Vector3(0f, 1f, 2.5f));
         audio.GearSound ??= Speaker(root, "GearSound", Clip(runtime, GearClip), loop: false, new Vector3(0f, 0.8f, 1.5f));
         audio.audioSource ??= Speaker(root, "OneShotSound", null, loop: false, new Vector3(0f, 1.2f, 3f));
-        audio.wheels.skidAudioSource ??= Speaker(root, "SkidSound", Clip(runtime, SkidClip), loop: true, new Vector3(0f, 0.2f, -2f));
-        audio.wheels.skidAudioSource.Volume = 0f;
+        if (audio.wheels.skidAudioSource == null)
+        {
+            audio.wheels.skidAudioSource = Speaker(root, "SkidSound", Clip(runtime, SkidClip), loop: true, new Vector3(0f, 0.2f, -2f));
+            audio.wheels.skidAudioSource.Volume = 0f;
+        }
         audio.impactClip ??= Clip(runtime, ImpactClip);
         audio.hornClip ??= Clip(runtime, HornClip);
         audio.brakeClip ??= Clip(runtime, BrakeClip);
@@ -88,8 +99,8 @@ internal static class PlayTrucks
     /// <summary>Grey puffs from the exhaust ("Asap"), rising and spreading.</summary>
     static ParticleEmitter Smoke(GameObject root)
     {
-        var point = root.Transform.FindDeep("Asap")?.GameObject ?? GameObject.Create("Asap", root.Transform, new Vector3(0.9f, 3.3f, 0.9f));
-        var smoke = point.GetComponent<ParticleEmitter>() ?? point.AddComponent(new ParticleEmitter
+        var point = GameObject.Create("Asap", root.Transform, new Vector3(0.9f, 3.3f, 0.9f));
+        var smoke = point.AddComponent(new ParticleEmitter
         {
             PlayOnAwake = false,
             EmissionRate = 24f,
@@ -103,7 +114,7 @@ internal static class PlayTrucks
             Gravity = new Vector3(0f, 0.6f, 0f),
             ColorOverLife = new ColorGradient(new Color(0.22f, 0.22f, 0.24f, 0.5f), new Color(0.5f, 0.5f, 0.52f, 0f)),
         });
-        smoke.SharedMaterial ??= new Material("Exhaust") { Kind = SurfaceKind.Transparent };
+        smoke.SharedMaterial = new Material("Exhaust") { Kind = SurfaceKind.Transparent };
         return smoke;
     }
 }
