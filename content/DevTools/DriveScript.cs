@@ -80,27 +80,43 @@ public static class DriveScript
         return script.Finished ? 0 : 1;
     }
 
-    /// <summary>One stretch of the drive: a point to reach along a lane, and what to do on the way.</summary>
-    sealed record Leg(string Name, Vector2 To, float Kmh, Action<Pilot>? OnStart = null, Action<Pilot, float>? During = null);
+    /// <summary>What the script does on one leg of the route: when it begins, and every frame of it (with the leg's time).</summary>
+    sealed record Act(Action<Pilot>? OnStart = null, Action<Pilot, float>? During = null);
 
     /// <summary>The player: it is the window's input, so everything it does goes through the game's own input path.</summary>
     sealed class Pilot(string folder) : IInputBackend
     {
-        // The block south of the garage street, driven keeping left as the town's traffic does.
-        static readonly Leg[] route =
+        // Round the block (a view on each side), back down its west side and off the quay into the sea.
+        static readonly (string Name, Vector2 To, float Kmh)[] legs =
         [
-            new("garage street", new Vector2(-614.75f, -814.75f), 32f, p => p.Shot("chase-start", 3f)),
-            new("west side", new Vector2(-614.75f, -1014.75f), 32f, p => p.Tap(Key.C),
-                (p, t) => { if (t is > 3f and < 5f) p.Drag(new Vector2(0.58f, 0.55f), new Vector2(0.38f, 0.5f), (t - 3f) / 2f); if (t is > 6f and < 6.1f) p.Shot("orbit", 0f); }),
-            new("bottom street", new Vector2(-425.25f, -1014.75f), 30f, p => p.Tap(Key.C), (p, t) => { if (t is > 7f and < 7.1f) p.Shot("cinematic", 0f); }),
-            new("east side", new Vector2(-425.25f, -825.25f), 32f, p => p.Tap(Key.C),
-                (p, t) => { if (t is > 4f and < 4.1f) p.Shot("driver", 0f); if (t is > 6f and < 9f) p.HoldLook("LookKanan"); if (t is > 8.5f and < 8.6f) p.Shot("driver-look-right", 0f); }),
-            new("top street", new Vector2(-614.75f, -825.25f), 32f, p => p.Tap(Key.C), (p, t) => { if (t is > 4f and < 4.1f) p.Shot("chase", 0f); }),
-            new("west side again", new Vector2(-614.75f, -1025.25f), 30f),
-            new("quay road", new Vector2(-700f, -1025.25f), 25f),
-            new("off the quay", new Vector2(-700f, -1110f), 28f, p => p.Shot("quay", 2.5f)),
+            .. DriveRoute.BlockSouthOfTheGarage,
+            ("west side again", new Vector2(-614.75f, -1025.25f), 30f),
+            ("quay road", new Vector2(-700f, -1025.25f), 25f),
+            ("off the quay", new Vector2(-700f, -1110f), 28f),
         ];
 
+        static readonly Act[] acts =
+        [
+            new(p => p.Shot("chase-start", 3f)),
+            new(p => p.Tap(Key.C), (p, t) =>
+            {
+                if (t is > 3f and < 5f) p.Drag(new Vector2(0.58f, 0.55f), new Vector2(0.38f, 0.5f), (t - 3f) / 2f);
+                if (t is > 6f and < 6.04f) p.Shot("orbit", 0f);
+            }),
+            new(p => p.Tap(Key.C), (p, t) => { if (t is > 7f and < 7.04f) p.Shot("cinematic", 0f); }),
+            new(p => p.Tap(Key.C), (p, t) =>
+            {
+                if (t is > 4f and < 4.04f) p.Shot("driver", 0f);
+                if (t is > 6f and < 9f) p.HoldLook("LookKanan");
+                if (t is > 8.5f and < 8.54f) p.Shot("driver-look-right", 0f);
+            }),
+            new(p => p.Tap(Key.C), (p, t) => { if (t is > 4f and < 4.04f) p.Shot("chase", 0f); }),
+            new(),
+            new(),
+            new(p => p.Shot("quay", 2.5f)),
+        ];
+
+        readonly DriveRoute route = new(DriveRoute.GarageStreet, legs);
         int leg = -1;
         float legTime, sinceSea = -1f;
         readonly List<(string Name, float At)> shots = new();
@@ -170,27 +186,9 @@ public static class DriveScript
         void Drive(InputState state)
         {
             var truck = Truck;
-            if (truck == null || leg >= route.Length || Scene!.Manager.Laut) return;
-            var vehicle = truck.GetComponent<IVehiclePhysics>();
-            if (vehicle == null) return;
-            var position = new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z);
-            var target = route[Math.Max(leg, 0)];
-            // Aim a little way along the lane past the nearest point, so the truck settles onto it.
-            var from = leg > 0 ? route[leg - 1].To : new Vector2(-860f, -814.75f);
-            var along = Vector2.Normalize(target.To - from);
-            float progress = Vector2.Dot(position - from, along);
-            var aim = from + along * MathF.Min(progress + 14f, Vector2.Distance(from, target.To) + 6f);
-            var toAim = aim - position;
-            float wanted = MathF.Atan2(toAim.X, toAim.Y) * Mathf.Rad2Deg;
-            float error = Mathf.DeltaAngle(truck.Transform.EulerAngles.Y, wanted);
-            state.LeftStick = new Vector2(Math.Clamp(error / 18f, -1f, 1f), 0f);
-
-            float left = Vector2.Distance(position, target.To);
-            bool turnAhead = leg + 1 < route.Length;
-            float kmh = turnAhead && left < 35f ? 14f : target.Kmh;
-            float speed = vehicle.Speed * 3.6f;
-            state.SetKey(Key.W, speed < kmh - 1f);
-            state.SetKey(Key.S, speed > kmh + 5f);
+            var vehicle = truck?.GetComponent<IVehiclePhysics>();
+            if (truck == null || vehicle == null || leg < 0 || Scene!.Manager.Laut) return;
+            if (route.Drive(state, truck.Transform, vehicle) && !route.Done) Begin();
         }
 
         public void AfterFrame()
@@ -203,20 +201,10 @@ public static class DriveScript
             if (leg < 0 && truck != null)
             {
                 Report.Add($"truck \"{truck.Name}\" at {truck.Transform.Position} facing {truck.Transform.EulerAngles.Y:0}");
-                Next();
+                Begin();
             }
             legTime += dt;
-            if (leg >= 0 && leg < route.Length)
-            {
-                route[leg].During?.Invoke(this, legTime);
-                if (truck != null)
-                {
-                    var position = new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z);
-                    var from = leg > 0 ? route[leg - 1].To : new Vector2(-860f, -814.75f);
-                    var along = Vector2.Normalize(route[leg].To - from);
-                    if (Vector2.Dot(route[leg].To - position, along) < 6f) Next();
-                }
-            }
+            if (leg >= 0 && !route.Done) acts[leg].During?.Invoke(this, legTime);
             for (int i = shots.Count - 1; i >= 0; i--)
             {
                 if (legTime < shots[i].At) continue;
@@ -247,15 +235,12 @@ public static class DriveScript
             }
         }
 
-        void Next()
+        void Begin()
         {
-            leg++;
+            leg = route.Leg;
             legTime = 0f;
-            if (leg >= route.Length) return;
-            var l = route[leg];
-            var scene = Scene!;
-            Report.Add($"{Frame * FrameTime,6:0.0} s  {l.Name}: camera {scene.Cameras.mode}, truck at {Truck?.Transform.Position}");
-            l.OnStart?.Invoke(this);
+            Report.Add($"{Frame * FrameTime,6:0.0} s  {route.LegName}: camera {Scene!.Cameras.mode}, truck at {Truck?.Transform.Position}");
+            acts[leg].OnStart?.Invoke(this);
         }
 
         void Capture(string name)

@@ -309,8 +309,8 @@ public static class DrivingScreen
 
     static void Hint(Transform p)
     {
-        var hint = Ui.CreateText("KeysHint", p, "W/S gas, brake   A/D steer   Space handbrake   R reverse   C camera",
-            new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(1000f, 26f), 20f, new Color(1f, 1f, 1f, 0.55f), TextAnchor.MiddleCenter);
+        var hint = Ui.CreateText("KeysHint", p, "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera",
+            new Vector2(0f, 1f), new Vector2(34f, -168f), new Vector2(320f, 150f), 22f, new Color(1f, 1f, 1f, 0.6f), TextAnchor.UpperLeft);
         hint.RaycastTarget = false;
     }
 
