@@ -1,5 +1,6 @@
 using System.Globalization;
 using Konvoi.Content;
+using Konvoi.Content.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
@@ -47,6 +48,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (DevCommands.TryRun(args, out int toolExit)) return toolExit;
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)

@@ -12,5 +12,7 @@ public static class ContentCatalog
     public static void Register(ResourceCatalog catalog)
     {
         catalog.AddFolder(PackagedFolder);
+        Audio.GeneratedSounds.Register(catalog);
+        Pictures.GeneratedPictures.Register(catalog);
     }
 }

@@ -15,5 +15,6 @@ public static class ContentScenes
     {
         runtime.Scenes.Register(Showcase, () => ShowcaseScene.Build(runtime));
         UiShowcaseScene.Register(runtime);
+        TownPreview.Register(runtime);
     }
 }

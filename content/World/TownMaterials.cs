@@ -1,0 +1,39 @@
+using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.Rendering;
+
+namespace Konvoi.Content.World;
+
+/// <summary>What a batched town mesh is drawn with; every batch of one kind shares one material.</summary>
+public enum TownSurface
+{
+    /// <summary>Asphalt, markings, kerbs, sidewalks, paved yards and plazas, the quay: hard under the tyres.</summary>
+    Road,
+    /// <summary>Lawns, parks, fields, hills, beach and sea floor: soft under the tyres.</summary>
+    Ground,
+    Building,
+    /// <summary>Trees, street lamps, signal poles, shelters, pumps and the like.</summary>
+    Props,
+}
+
+/// <summary>The town's shared materials. Colours live in the meshes' vertex tints, so one material serves a whole kind of surface.</summary>
+public static class TownMaterials
+{
+    public static readonly Material Road = new("Town Road") { Smoothness = 0.15f };
+    public static readonly Material Ground = new("Town Ground") { Smoothness = 0.05f };
+    public static readonly Material Building = new("Town Building") { Smoothness = 0.25f };
+    public static readonly Material Props = new("Town Props") { Smoothness = 0.2f };
+    public static readonly Material Water = new("Sea", new Color(0.12f, 0.38f, 0.52f, 0.78f)) { Kind = SurfaceKind.Transparent, Smoothness = 0.9f, DoubleSided = true };
+    /// <summary>Lit signal lamps: they are dark by being switched off, so the lit look is the only look.</summary>
+    public static readonly Material SignalRed = new("Signal Red", new Color(1f, 0.12f, 0.08f)) { Kind = SurfaceKind.Unlit, Emission = new Color(1f, 0.1f, 0.05f) };
+    public static readonly Material SignalGreen = new("Signal Green", new Color(0.15f, 1f, 0.35f)) { Kind = SurfaceKind.Unlit, Emission = new Color(0.1f, 1f, 0.3f) };
+    public static readonly Material People = new("Town People") { Smoothness = 0.1f };
+    public static readonly Material Goods = new("Town Goods") { Smoothness = 0.1f };
+
+    public static Material For(TownSurface surface) => surface switch
+    {
+        TownSurface.Road => Road,
+        TownSurface.Ground => Ground,
+        TownSurface.Building => Building,
+        _ => Props,
+    };
+}
