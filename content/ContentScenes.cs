@@ -1,4 +1,5 @@
 using Konvoi.Content.DevTools;
+using Konvoi.Content.Scenes;
 using Konvoi.Engine.Core;
 
 namespace Konvoi.Content;
@@ -16,5 +17,7 @@ public static class ContentScenes
         runtime.Scenes.Register(Showcase, () => ShowcaseScene.Build(runtime));
         UiShowcaseScene.Register(runtime);
         TownPreview.Register(runtime);
+        GameScenes.Register(runtime);
+        MenuPreview.Register(runtime);
     }
 }
