@@ -17,6 +17,7 @@ public static class ContentScenes
         runtime.Scenes.Register(Showcase, () => ShowcaseScene.Build(runtime));
         UiShowcaseScene.Register(runtime);
         TownPreview.Register(runtime);
+        PhysicsTestBedScene.Register(runtime);
         GameScenes.Register(runtime);
         MenuPreview.Register(runtime);
     }

@@ -15,6 +15,8 @@ public interface IRuntimeSystem
 {
     /// <summary>After every FixedUpdate of the step: simulate and report contacts.</summary>
     void FixedStep(float deltaTime) { }
+    /// <summary>Once a frame after the fixed steps (none or more), before Update: physics shows interpolated poses here.</summary>
+    void AfterFixedSteps() { }
     /// <summary>After LateUpdate, before rendering.</summary>
     void AfterLateUpdate() { }
     void Render() { }
@@ -98,6 +100,7 @@ public sealed class Runtime : IDisposable
 
         Lifecycle.RunPendingStarts();
         RunFixedSteps();
+        foreach (var system in systems) Guard(system, s => s.AfterFixedSteps());
         Lifecycle.RunPendingStarts();
 
         Lifecycle.RunUpdate();

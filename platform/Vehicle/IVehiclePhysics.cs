@@ -28,7 +28,7 @@ public interface IVehiclePhysics
     int Gear { get; }
 
     int WheelCount { get; }
-    /// <summary>Combined tyre slip of a wheel (0 gripping; about 1 or more sliding).</summary>
+    /// <summary>Combined tyre slip of a wheel as a sliding speed in m/s: 0 gripping, a few m/s skidding.</summary>
     float WheelSlip(int wheel);
     bool WheelGrounded(int wheel);
     SurfaceHardness WheelSurface(int wheel);

@@ -14,7 +14,7 @@ public sealed record VehicleTuning
     public float MaxRpm { get; init; } = 4500f;
     /// <summary>Rpm of the torque peak.</summary>
     public float PeakTorqueRpm { get; init; } = 1600f;
-    public float PeakTorque { get; init; } = 1800f;
+    public float PeakTorque { get; init; } = 1250f;
     /// <summary>Forward gear ratios, first gear first.</summary>
     public float[] GearRatios { get; init; } = [6.5f, 4.2f, 2.9f, 2.0f, 1.45f, 1.0f];
     public float ReverseRatio { get; init; } = 6.0f;
@@ -33,9 +33,12 @@ public sealed record VehicleTuning
 
     public float WheelRadius { get; init; } = 0.52f;
     public float WheelMass { get; init; } = 60f;
-    public float SuspensionDistance { get; init; } = 0.3f;
+    public float SuspensionDistance { get; init; } = 0.4f;
     public float SuspensionSpring { get; init; } = 180000f;
     public float SuspensionDamper { get; init; } = 16000f;
     /// <summary>Rear-wheel drive when false; all wheels when true.</summary>
     public bool AllWheelDrive { get; init; }
+
+    /// <summary>Air resistance: ½ ρ c<sub>d</sub> A, in newtons per (m/s)²; about 3 for a truck's front, 0.8 for a car.</summary>
+    public float AeroDrag { get; init; } = 3f;
 }
