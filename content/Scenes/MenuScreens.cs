@@ -141,6 +141,9 @@ internal static class MenuScreens
             style.Label("State", c, locked ? "Locked" : "Open", new Vector2(0.5f, 1f), new Vector2(0f, -428f), new Vector2(width - 48f, 40f), 28f, locked ? MenuStyle.Muted : MenuStyle.Good, TextAnchor.MiddleCenter);
             locker.PlayButton = style.Button("PlayButton", c, "Drive", "Play", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(320f, 96f), primary: true, onClick: locker.TombolPlay).GameObject;
             locker.UnlockButton = style.Button("UnlockButton", c, "Unlock", "Lock", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(320f, 96f), onClick: locker.TombolUnlock).GameObject;
+            // Authored as the entry will show them, so the first frame of the panel has no stray button.
+            locker.PlayButton.SetActive(!locked);
+            locker.UnlockButton.SetActive(locked && !menu.setupAds);
         }
         return panel;
     }
