@@ -114,17 +114,21 @@ public static class MenuScene
         Solid("Back Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(44f, 14f, 0.4f)), wall, new Vector3(0f, 7f, 16f));
         Solid("Left Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(-18f, 7f, 0f));
         Solid("Right Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(18f, 7f, 0f));
+        // Three roller doors in the back wall, each under a lamp strip.
+        var door = new Material("RollerDoor", new Color(0.4f, 0.44f, 0.5f)) { Smoothness = 0.3f };
+        var rib = new Material("DoorRib", new Color(0.26f, 0.29f, 0.34f)) { Smoothness = 0.3f };
         for (int i = 0; i < 3; i++)
         {
-            float y = 3.5f + i * 3f;
-            Solid($"Strip {i}", bay.Transform, MeshBuilder.CreateBox(new Vector3(36f, 0.12f, 0.1f)), strip, new Vector3(0f, y, 15.75f)).CastShadows = false;
+            float x = -9f + i * 9f;
+            Solid($"Door {i}", bay.Transform, MeshBuilder.CreateBox(new Vector3(7f, 5.5f, 0.1f)), door, new Vector3(x, 2.75f, 15.75f));
+            for (int r = 0; r < 9; r++)
+                Solid($"Door {i} Rib {r}", bay.Transform, MeshBuilder.CreateBox(new Vector3(7f, 0.06f, 0.06f)), rib, new Vector3(x, 0.5f + r * 0.6f, 15.68f)).CastShadows = false;
+            Solid($"Lamp {i}", bay.Transform, MeshBuilder.CreateBox(new Vector3(6f, 0.14f, 0.2f)), strip, new Vector3(x, 6.4f, 15.7f)).CastShadows = false;
         }
-        for (int i = 0; i < 4; i++)
-        {
-            float z = -6f + i * 6f;
-            Solid($"Side Strip {i}", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.1f, 9f, 0.16f)), strip, new Vector3(17.75f, 6f, z)).CastShadows = false;
-            Solid($"Side Strip L{i}", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.1f, 9f, 0.16f)), strip, new Vector3(-17.75f, 6f, z)).CastShadows = false;
-        }
+        // Bay markings on the floor either side of the stage.
+        var paint = new Material("FloorPaint", new Color(0.85f, 0.62f, 0.1f)) { Smoothness = 0.2f };
+        foreach (float x in new[] { -7.5f, 7.5f })
+            Solid($"Bay Line {x}", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.2f, 0.01f, 26f)), paint, new Vector3(x, 0.005f, 2f)).CastShadows = false;
 
         var stage = new GameObject(runtime, "Stage");
         Solid("Base", stage.Transform, MeshBuilder.CreateCylinder(5.3f, 0.28f, 64), steel, new Vector3(0f, 0.14f, 0f));

@@ -9,6 +9,9 @@ namespace Konvoi.Content.Scenes;
 /// <summary>The menu's five panels and its dialogs, wired to the menu controller.</summary>
 internal static class MenuScreens
 {
+    /// <summary>How far right of the screen's centre the stage appears; the garage's truck controls stand under it.</summary>
+    const float StageX = 290f;
+
     public static void Build(MenuStyle style, Transform root, MenuManager menu)
     {
         menu.homePanel = Home(style, root, menu);
@@ -57,20 +60,20 @@ internal static class MenuScreens
         var p = panel.Transform;
         style.Header(p, "GARAGE", menu.TombolHome);
 
-        // The truck number between the browsing arrows, under the stage, and the select or unlock button below.
-        var plate = style.CardPanel("Number Plate", p, new Vector2(0.5f, 0f), new Vector2(-250f, 210f), new Vector2(240f, 120f));
+        // Under the stage: the truck number between the browsing arrows, and the select or unlock button below.
+        var plate = style.CardPanel("Number Plate", p, new Vector2(0.5f, 0f), new Vector2(StageX, 210f), new Vector2(240f, 120f));
         style.Label("Caption", plate.Transform, "TRUCK", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(220f, 34f), 26f, MenuStyle.Muted, TextAnchor.MiddleCenter, bold: true);
         menu.CarNumber = style.Label("CarNumber", plate.Transform, "0", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(220f, 76f), 64f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
-        style.IconButton("PrevCar", p, "ArrowLeft", "<", new Vector2(0.5f, 0f), new Vector2(-460f, 215f), 110f, menu.PrevCar);
-        style.IconButton("NextCar", p, "ArrowRight", ">", new Vector2(0.5f, 0f), new Vector2(-40f, 215f), 110f, menu.NextCar);
-        menu.SelectButton = style.Button("SelectButton", p, "Select", "Check", new Vector2(0.5f, 0f), new Vector2(-250f, 70f), new Vector2(420f, 100f), primary: true, onClick: menu.SelectCar).GameObject;
-        var buy = style.Button("BuyButton", p, "Unlock", "Video", new Vector2(0.5f, 0f), new Vector2(-250f, 70f), new Vector2(420f, 100f), primary: true, onClick: menu.TombolrewardedPlayer);
+        style.IconButton("PrevCar", p, "ArrowLeft", "<", new Vector2(0.5f, 0f), new Vector2(StageX - 210f, 215f), 110f, menu.PrevCar);
+        style.IconButton("NextCar", p, "ArrowRight", ">", new Vector2(0.5f, 0f), new Vector2(StageX + 210f, 215f), 110f, menu.NextCar);
+        menu.SelectButton = style.Button("SelectButton", p, "Select", "Check", new Vector2(0.5f, 0f), new Vector2(StageX, 70f), new Vector2(420f, 100f), primary: true, onClick: menu.SelectCar).GameObject;
+        var buy = style.Button("BuyButton", p, "Unlock", "Video", new Vector2(0.5f, 0f), new Vector2(StageX, 70f), new Vector2(420f, 100f), primary: true, onClick: menu.TombolrewardedPlayer);
         buy.GameObject.SetActive(false);
         menu.BuyButton = buy.GameObject;
         style.Label("BuyHint", buy.Transform, "watch an advert", new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(420f, 30f), 24f, MenuStyle.Muted, TextAnchor.MiddleCenter);
 
         // Customising: the livery and the melody horns of the truck shown.
-        var column = style.CardPanel("Customise", p, new Vector2(1f, 1f), new Vector2(-50f, -160f), new Vector2(560f, 800f));
+        var column = style.CardPanel("Customise", p, new Vector2(0f, 1f), new Vector2(60f, -160f), new Vector2(560f, 800f));
         var c = column.Transform;
         SectionTitle(style, c, "Livery", "Paint", -28f);
         style.Label("Livery Text", c, "Dress the body with a square picture of your own.", new Vector2(0f, 1f), new Vector2(36f, -96f), new Vector2(490f, 70f), 26f, MenuStyle.Muted, TextAnchor.UpperLeft);
