@@ -1,3 +1,6 @@
+using Konvoi.Content.Rims;
+using Konvoi.Content.Traffic;
+using Konvoi.Content.Trucks;
 using Konvoi.Engine.Assets;
 
 namespace Konvoi.Content;
@@ -14,5 +17,8 @@ public static class ContentCatalog
         catalog.AddFolder(PackagedFolder);
         Audio.GeneratedSounds.Register(catalog);
         Pictures.GeneratedPictures.Register(catalog);
+        RimModels.Register(catalog);
+        TruckModels.Register(catalog);
+        TrafficModels.Register(catalog);
     }
 }

@@ -12,6 +12,7 @@ public static class DevCommands
         ["--generate-town"] = ("PATH [--seed N]: write the generated town file", TownCommands.Generate),
         ["--town-shots"] = ("DIR: pictures of the town from the air and from its roads (needs a display)", TownPreview.Shots),
         ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
+        ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };
 
     public static IEnumerable<string> Usage => commands.Select(c => $"{c.Key} {c.Value.Help}");
