@@ -1,8 +1,10 @@
 using System.Numerics;
+using Konvoi.Content.Trucks;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
@@ -17,18 +19,17 @@ namespace Konvoi.Content.Scenes;
 /// it, and the menu's screens laid out for a 16:9 window at 1920 × 1080: home, garage, map list,
 /// settings and sound panels, the livery, horn, no-advert and horn-unlocked dialogs, the fade from
 /// black, the start-up screen of the first opening, and the loading screen that stays for the next
-/// scene. The truck models are "Trucks/Truck00" to "Trucks/Truck10" of the catalog; the click and
-/// the music are the generated "Sounds/UI/Click" and "Sounds/Music/Menu".
+/// scene. The trucks, their body materials and default liveries come from the catalog (see
+/// <see cref="TruckModels"/>); the click and the music are "Sounds/UI/Click" and "Sounds/Music/Menu".
 /// </summary>
 public static class MenuScene
 {
     public const string Name = "Menu";
-    public const int TruckCount = 11;
 
     /// <summary>Where the displayed truck stands: the centre of the stage's top.</summary>
     public static readonly Vector3 DisplayPoint = new(0f, StageHeight, 0f);
     /// <summary>Trucks show their front three-quarters to the camera.</summary>
-    public const float DisplayHeading = 215f;
+    public const float DisplayHeading = 238f;
     const float StageHeight = 0.36f;
 
     /// <summary>The map entries on the scene panel, with whether each is locked.</summary>
@@ -63,9 +64,9 @@ public static class MenuScene
         var menu = controller.AddComponent<MenuManager>();
         menu.setupAds = advertFree;
         menu.SpawnPoint = spawn;
-        menu.vehicles = Enumerable.Range(0, TruckCount).Select(i => Load<Model>(catalog, $"Trucks/Truck{i:00}")).ToArray();
-        menu.vehicleLivery = Enumerable.Range(0, TruckCount).Select(i => (Texture?)Load<Texture2D>(catalog, $"Livery/Livery{i:00}")).ToArray();
-        menu.vehicleBody = Enumerable.Range(0, TruckCount).Select(i => Load<Material>(catalog, $"Materials/TruckBody/Truck{i:00}")).ToArray();
+        menu.vehicles = Enumerable.Range(0, TruckModels.Count).Select(i => Load<Model>(catalog, TruckModels.PathOf(i))).ToArray();
+        menu.vehicleLivery = Enumerable.Range(0, TruckModels.Count).Select(i => (Texture?)Load<Texture2D>(catalog, TruckModels.DefaultLiveryPath(i))).ToArray();
+        menu.vehicleBody = Enumerable.Range(0, TruckModels.Count).Select(i => Load<Material>(catalog, TruckModels.BodyMaterialPath(i))).ToArray();
         menu.appOpenPlacement = new AppOpenPlacement(Advertising.For(runtime));
         var adverts = new GameObject(runtime, "Adverts");
         menu.AppOpen = GameObject.Create("AppOpen", adverts.Transform);
@@ -110,7 +111,8 @@ public static class MenuScene
         var strip = new Material("LightStrip", new Color(1f, 0.95f, 0.85f)) { Kind = SurfaceKind.Unlit };
 
         var bay = new GameObject(runtime, "Garage");
-        Solid("Floor", bay.Transform, MeshBuilder.CreatePlane(new Vector2(80f, 80f), new Vector2(16f, 16f)), concrete, Vector3.Zero);
+        var floor = Solid("Floor", bay.Transform, MeshBuilder.CreatePlane(new Vector2(80f, 80f), new Vector2(16f, 16f)), concrete, Vector3.Zero);
+        floor.GameObject.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(80f, 1f, 80f) });
         Solid("Back Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(44f, 14f, 0.4f)), wall, new Vector3(0f, 7f, 16f));
         Solid("Left Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(-18f, 7f, 0f));
         Solid("Right Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(18f, 7f, 0f));
@@ -133,7 +135,9 @@ public static class MenuScene
         var stage = new GameObject(runtime, "Stage");
         Solid("Base", stage.Transform, MeshBuilder.CreateCylinder(5.3f, 0.28f, 64), steel, new Vector3(0f, 0.14f, 0f));
         Solid("Glow Ring", stage.Transform, MeshBuilder.CreateCylinder(5.35f, 0.05f, 64), amber, new Vector3(0f, 0.24f, 0f)).CastShadows = false;
-        Solid("Deck", stage.Transform, MeshBuilder.CreateCylinder(5f, StageHeight, 64), deck, new Vector3(0f, StageHeight / 2f, 0f));
+        var top = Solid("Deck", stage.Transform, MeshBuilder.CreateCylinder(5f, StageHeight, 64), deck, new Vector3(0f, StageHeight / 2f, 0f));
+        // Solid, so that the truck on display stands on its wheels.
+        top.GameObject.AddComponent(new MeshCollider { Mesh = top.Mesh, Convex = true });
 
         var spawn = new GameObject(runtime, "SpawnPoint");
         spawn.Transform.Position = DisplayPoint;
@@ -159,8 +163,8 @@ public static class MenuScene
         camera.FarClip = 200f;
         camera.BackgroundColor = MenuStyle.Night;
         eye.AddComponent<AudioListener>();
-        eye.Transform.Position = new Vector3(-6.5f, 5.2f, -22f);
-        eye.Transform.LookAt(new Vector3(-2.6f, 1.5f, 0f));
+        eye.Transform.Position = new Vector3(-5.8f, 4.9f, -20.5f);
+        eye.Transform.LookAt(new Vector3(-2.5f, 1.45f, 0f));
     }
 
     /// <summary>The loading screen: it outlives the menu, so it has its own canvas above everything.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Konvoi.Content.Pictures;
 using Konvoi.Content.Scenes;
+using Konvoi.Content.Trucks;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Diagnostics;
@@ -29,7 +30,7 @@ public sealed class MenuSceneTests : IDisposable
         GeneratedPictures.Register(catalog);
         catalog.Add("Sounds/UI/Click", ClickClip);
         catalog.Add("Sounds/Music/Menu", Music);
-        for (int i = 0; i < MenuScene.TruckCount; i++)
+        for (int i = 0; i < TruckModels.Count; i++)
         {
             int index = i;
             catalog.AddModel($"Trucks/Truck{i:00}", runtime =>
@@ -95,7 +96,7 @@ public sealed class MenuSceneTests : IDisposable
             menu.TextRemix, menu.ButtonV3, menu.V3Active, menu.ButtonV4, menu.V4Active, menu.ButtonRemix, menu.RemixActive,
         ];
         Assert.All(references, Assert.NotNull);
-        Assert.Equal(MenuScene.TruckCount, menu.vehicles.Length);
+        Assert.Equal(TruckModels.Count, menu.vehicles.Length);
         Assert.All(menu.vehicles, Assert.NotNull);
         Assert.All(menu.vehicleLivery, Assert.NotNull);
         Assert.Equal("Truck00", menu.player!.Name);
