@@ -256,3 +256,26 @@ public sealed class MenuSceneTests : IDisposable
 
     static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 }
+
+public sealed class MenuSceneContentTests
+{
+    [Fact]
+    public void With_the_game_trucks_the_menu_seeds_their_own_body_materials_with_the_default_liveries()
+    {
+        RunState.Reset();
+        var catalog = new ResourceCatalog();
+        GeneratedPictures.Register(catalog);
+        TruckModels.Register(catalog);
+        using var host = new HeadlessHost(catalog);
+        host.Runtime.Scenes.Register(MenuScene.Name, () => MenuScene.Build(host.Runtime, setupAds: true));
+        host.LoadScene(MenuScene.Name);
+        host.Step(0.05f);
+
+        var menu = host.Runtime.FindFirstOfType<MenuManager>()!;
+        var rig = menu.player!.GetComponent<TruckRig>()!;
+        Assert.Equal(0, rig.CarID);
+        Assert.Same(menu.vehicleBody[0], rig.MeshBody!.SharedMaterial);
+        Assert.Same(menu.vehicleLivery[0], menu.vehicleBody[0]!.MainTexture);
+        Assert.All(menu.vehicleBody, Assert.NotNull);
+    }
+}
