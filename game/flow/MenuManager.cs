@@ -160,7 +160,12 @@ public sealed class MenuManager : Behaviour
 
     /// <summary>The panel shown now, or null.</summary>
     public GameObject? CurrentPanel =>
-        new[] { homePanel, garagePanel, scenePanel, settingPanel, soundPanel }.FirstOrDefault(p => p is { ActiveSelf: true });
+        homePanel is { ActiveSelf: true } ? homePanel
+        : garagePanel is { ActiveSelf: true } ? garagePanel
+        : scenePanel is { ActiveSelf: true } ? scenePanel
+        : settingPanel is { ActiveSelf: true } ? settingPanel
+        : soundPanel is { ActiveSelf: true } ? soundPanel
+        : null;
 
     // ---- browsing, select, unlock ----
     public void NextCar()
