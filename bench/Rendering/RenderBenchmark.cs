@@ -25,7 +25,8 @@ public sealed class RenderBenchmark : IBenchmark
     public string Name => "render";
     public string Description => "500 shadowed meshes: RenderSystem frame against a bare raylib loop, same shaders";
 
-    sealed record Placed(Mesh Mesh, Material Material, Matrix4x4 Model);
+    /// <summary>One mesh drawn in a frame: what, with what, where.</summary>
+    internal sealed record Placed(Mesh Mesh, Material Material, Matrix4x4 Model, bool ReceiveShadows = true);
 
     public int Run(TextWriter output, string[] args)
     {
@@ -45,7 +46,9 @@ public sealed class RenderBenchmark : IBenchmark
         var camera = Camera.Main!;
         var sun = Light.Sun!;
 
-        using var bare = new BareLoop(scene, camera, sun, settings, quality);
+        using var bare = new BareLoop(camera, sun, settings, quality);
+        // The ground (first) casts no shadow.
+        bare.Show(scene.Skip(1).ToList(), scene);
         int status = 0;
         // Full size is mostly pixel work; the small window leaves mostly per-object work, where our overhead would show.
         foreach (var (width, height, shadows) in new[] { (1280, 720, ShadowResolution.High), (320, 180, ShadowResolution.Low) })
@@ -131,10 +134,14 @@ public sealed class RenderBenchmark : IBenchmark
         return placed;
     }
 
-    /// <summary>The same frame with nothing of ours but the shader text and thin raylib wrappers: no objects, no culling, no sorting.</summary>
-    sealed unsafe class BareLoop : IDisposable
+    /// <summary>
+    /// The same frame with nothing of ours but the shader text and thin raylib wrappers: no objects,
+    /// no culling, no sorting. It draws the lists it is given, in their order, with the uniforms and
+    /// states our renderer would set for their materials. Pictures are not uploaded here, so
+    /// textured materials are refused rather than drawn differently.
+    /// </summary>
+    internal sealed unsafe class BareLoop : IDisposable
     {
-        readonly List<Placed> scene;
         readonly Camera camera;
         readonly Light sun;
         readonly RenderSettings settings;
@@ -144,10 +151,10 @@ public sealed class RenderBenchmark : IBenchmark
         readonly ShaderProgram surface = new("bench surface", ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment);
         readonly ShaderProgram depth = new("bench depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         Raylib_cs.Material material = Raylib.LoadMaterialDefault();
+        IReadOnlyList<Placed> casters = [], drawn = [];
 
-        public BareLoop(List<Placed> scene, Camera camera, Light sun, RenderSettings settings, QualitySettings quality)
+        public BareLoop(Camera camera, Light sun, RenderSettings settings, QualitySettings quality)
         {
-            this.scene = scene;
             this.camera = camera;
             this.sun = sun;
             this.settings = settings;
@@ -157,12 +164,41 @@ public sealed class RenderBenchmark : IBenchmark
             Rlgl.DisableShader();
         }
 
-        public void Frames(int count)
+        bool ShadowsOn => sun.Shadows && quality.Shadows && sun.ShadowStrength > 0f;
+
+        /// <summary>
+        /// What to draw from now on: <paramref name="shadowCasters"/> into the shadow map, then
+        /// <paramref name="surfaces"/> in order (solid ones first, then blended ones back to front).
+        /// </summary>
+        public void Show(IReadOnlyList<Placed> shadowCasters, IReadOnlyList<Placed> surfaces)
         {
-            for (int i = 0; i < count; i++) Frame();
+            foreach (var item in shadowCasters.Concat(surfaces))
+                if (item.Material.MainTexture != null) throw new NotSupportedException($"the bare loop draws no pictures ({item.Material.Name})");
+            casters = ShadowsOn ? shadowCasters : [];
+            drawn = surfaces;
         }
 
-        void Frame()
+        /// <summary>Mesh draws a frame: parts of meshes too big for 16-bit indices count one each, as in our renderer.</summary>
+        public int DrawCalls => casters.Concat(drawn).Sum(item => meshes.Get(item.Mesh).Length);
+
+        /// <summary>Places the sun's view for the camera where it is now, the way our renderer does, and returns its volume.</summary>
+        public Frustum PlaceShadow()
+        {
+            float distance = MathF.Min(quality.ShadowDistance, camera.FarClip);
+            shadow.EnsureSize(quality.ShadowMapSize);
+            shadow.Place(sun.Transform.Forward, camera.Transform.Position + camera.Transform.Forward * (distance * 0.35f), distance * 0.65f);
+            return new Frustum(shadow.ViewProjection);
+        }
+
+        public void Frames(int count)
+        {
+            for (int i = 0; i < count; i++) Frame(null);
+        }
+
+        /// <summary>Draws one frame and writes its picture to a PNG at <paramref name="path"/>, to hold against ours.</summary>
+        public void Capture(string path) => Frame(path);
+
+        void Frame(string? picturePath)
         {
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
@@ -170,27 +206,30 @@ public sealed class RenderBenchmark : IBenchmark
             Rlgl.ActiveTextureSlot(7);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
-            float distance = MathF.Min(quality.ShadowDistance, camera.FarClip);
-            var eye = camera.Transform.Position;
-            shadow.EnsureSize(quality.ShadowMapSize);
-            shadow.Place(sun.Transform.Forward, eye + camera.Transform.Forward * (distance * 0.35f), distance * 0.65f);
-            shadow.Begin();
-            RenderSystem.PushMatrices(shadow.View, shadow.Projection);
-            Rlgl.EnableDepthTest();
-            Rlgl.DisableBackfaceCulling();
-            material.Shader = depth.Shader;
-            material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int uv = depth.Location("uvTransform"), cutout = depth.Location("cutout");
-            for (int i = 1; i < scene.Count; i++)
+            var white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            material.Maps[0].Texture = white;
+            bool shadows = ShadowsOn;
+            if (shadows)
             {
-                depth.Use();
-                depth.Set(uv, new Vector4(1, 1, 0, 0));
-                depth.Set(cutout, new Vector4(1, 0, 0, 0));
-                foreach (var part in meshes.Get(scene[i].Mesh)) Raylib.DrawMesh(part, material, RaylibSpace.ToRaylib(scene[i].Model));
+                PlaceShadow();
+                shadow.Begin();
+                RenderSystem.PushMatrices(shadow.View, shadow.Projection);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                material.Shader = depth.Shader;
+                int uv = depth.Location("uvTransform"), cutout = depth.Location("cutout");
+                foreach (var item in casters)
+                {
+                    var m = item.Material;
+                    depth.Use();
+                    depth.Set(uv, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+                    depth.Set(cutout, new Vector4(m.Color.A, m.AlphaCutoff, 0f, 0f));
+                    foreach (var part in meshes.Get(item.Mesh)) Raylib.DrawMesh(part, material, RaylibSpace.ToRaylib(item.Model));
+                }
+                Rlgl.EnableBackfaceCulling();
+                Raylib.EndMode3D();
+                shadow.End();
             }
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
-            shadow.End();
 
             var s = surface;
             s.Use();
@@ -200,14 +239,19 @@ public sealed class RenderBenchmark : IBenchmark
             s.Set(s.Location("sunColor"), sunColor);
             s.Set(s.Location("skyAmbient"), ambient);
             s.Set(s.Location("groundAmbient"), ambient * 0.55f);
-            s.Set(s.Location("lightViewProjection"), shadow.ViewProjection);
-            float texel = shadow.TexelWorldSize;
-            s.Set(s.Location("shadowParams"), new Vector4(1f / shadow.Size, 1f, texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange));
-            Rlgl.ActiveTextureSlot(7);
-            Rlgl.EnableTexture(shadow.DepthTexture);
-            Rlgl.ActiveTextureSlot(0);
+            if (shadows)
+            {
+                s.Set(s.Location("lightViewProjection"), shadow.ViewProjection);
+                float texel = shadow.TexelWorldSize;
+                s.Set(s.Location("shadowParams"), new Vector4(1f / shadow.Size, Math.Clamp(sun.ShadowStrength, 0f, 1f), texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange));
+                Rlgl.ActiveTextureSlot(7);
+                Rlgl.EnableTexture(shadow.DepthTexture);
+                Rlgl.ActiveTextureSlot(0);
+            }
+            else s.Set(s.Location("shadowParams"), Vector4.Zero);
+            var eye = camera.Transform.Position;
             s.Set(s.Location("cameraPosition"), eye);
-            s.Set(s.Location("fog"), new Vector4(settings.FogStart, settings.FogEnd, 1f, 0f));
+            s.Set(s.Location("fog"), new Vector4(settings.FogStart, settings.FogEnd, settings.Fog && settings.FogEnd > settings.FogStart ? 1f : 0f, 0f));
             s.Set(s.Location("fogColor"), new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
 
             Rlgl.DisableFramebuffer();
@@ -222,21 +266,53 @@ public sealed class RenderBenchmark : IBenchmark
             material.Shader = s.Shader;
             int baseColor = s.Location("baseColor"), emission = s.Location("emission"), uvTransform = s.Location("uvTransform"),
                 surfaceAt = s.Location("surface"), flags = s.Location("surfaceFlags");
-            foreach (var item in scene)
+            Material? last = null;
+            bool lastReceive = false, blending = false;
+            foreach (var item in drawn)
             {
                 var m = item.Material;
+                if (m.IsBlended && !blending)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    blending = true;
+                }
                 s.Use();
-                s.Set(baseColor, new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
-                s.Set(emission, Vector3.Zero);
-                s.Set(uvTransform, new Vector4(1, 1, 0, 0));
-                s.Set(surfaceAt, new Vector4(1f, 1f, m.Smoothness, 0f));
-                s.Set(flags, Vector4.Zero);
+                if (!ReferenceEquals(m, last) || item.ReceiveShadows != lastReceive)
+                {
+                    bool lit = m.Kind is SurfaceKind.Lit or SurfaceKind.Transparent;
+                    s.Set(baseColor, new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
+                    s.Set(emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+                    s.Set(uvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+                    s.Set(surfaceAt, new Vector4(lit ? 1f : 0f, item.ReceiveShadows ? 1f : 0f, m.Smoothness, m.AlphaCutoff));
+                    s.Set(flags, new Vector4(m.DoubleSided ? 1f : 0f, m.Kind == SurfaceKind.Additive ? 1f : 0f, 0f, 0f));
+                    if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+                    else Rlgl.EnableBackfaceCulling();
+                    if (m.IsBlended) Rlgl.SetBlendMode(m.Kind == SurfaceKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    last = m;
+                    lastReceive = item.ReceiveShadows;
+                }
                 foreach (var part in meshes.Get(item.Mesh)) Raylib.DrawMesh(part, material, RaylibSpace.ToRaylib(item.Model));
             }
+            if (blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.EnableDepthMask();
+            }
+            Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             Rlgl.ActiveTextureSlot(7);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
+            if (picturePath != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                Raylib.ExportImage(image, picturePath);
+                Raylib.UnloadImage(image);
+            }
             Raylib.EndDrawing();
         }
 
