@@ -10,7 +10,7 @@ public static class ContentScenes
     public const string Showcase = "Showcase";
 
     /// <summary>The scene the app opens when it is not told one.</summary>
-    public static string StartScene { get; set; } = Showcase;
+    public static string StartScene { get; set; } = GameScenes.Menu;
 
     public static void Register(Runtime runtime)
     {
