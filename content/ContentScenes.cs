@@ -1,4 +1,5 @@
 using Konvoi.Content.DevTools;
+using Konvoi.Content.Scenes;
 using Konvoi.Engine.Core;
 
 namespace Konvoi.Content;
@@ -9,7 +10,7 @@ public static class ContentScenes
     public const string Showcase = "Showcase";
 
     /// <summary>The scene the app opens when it is not told one.</summary>
-    public static string StartScene { get; set; } = Showcase;
+    public static string StartScene { get; set; } = GameScenes.Menu;
 
     public static void Register(Runtime runtime)
     {
@@ -18,5 +19,7 @@ public static class ContentScenes
         TownPreview.Register(runtime);
         Scenes.PlayScene.Register(runtime);
         PhysicsTestBedScene.Register(runtime);
+        GameScenes.Register(runtime);
+        MenuPreview.Register(runtime);
     }
 }

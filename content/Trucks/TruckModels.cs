@@ -18,6 +18,9 @@ public static class TruckModels
     /// <summary>Where truck <paramref name="index"/>'s default livery picture is looked for.</summary>
     public static string DefaultLiveryPath(int index) => $"Livery/Livery{index:00}";
 
+    /// <summary>Where truck <paramref name="index"/>'s body material (the one the livery goes on) is registered.</summary>
+    public static string BodyMaterialPath(int index) => $"Materials/TruckBody/Truck{index:00}";
+
     /// <summary>What the garage calls truck <paramref name="index"/> ("Box truck", "Tipper", ...).</summary>
     public static string TitleOf(int index) => TruckLineup.Specs[index].Title;
 
@@ -25,7 +28,11 @@ public static class TruckModels
     {
         var palette = new TruckPalette(catalog);
         foreach (var spec in TruckLineup.Specs)
+        {
             catalog.AddModel(PathOf(spec.Index), runtime => Build(runtime, spec, palette));
+            // The garage changes the livery on the shared body material, so it needs the same one the models use.
+            catalog.Add(BodyMaterialPath(spec.Index), () => palette.Body(spec.Index));
+        }
     }
 
     /// <summary>The truck models in index order.</summary>

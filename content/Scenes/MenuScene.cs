@@ -1,0 +1,228 @@
+using System.Numerics;
+using Konvoi.Content.Trucks;
+using Konvoi.Engine.Assets;
+using Konvoi.Engine.Audio;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.Physics;
+using Konvoi.Engine.Rendering;
+using Konvoi.Engine.UI;
+using Konvoi.Game.Flow;
+using Konvoi.Game.UI;
+using Konvoi.Platform.Ads;
+using TextAnchor = Konvoi.Engine.UI.TextAnchor;
+
+namespace Konvoi.Content.Scenes;
+
+/// <summary>
+/// The "Menu" scene: a garage bay with a round stage and the truck on display, the camera that frames
+/// it, and the menu's screens laid out for a 16:9 window at 1920 × 1080: home, garage, map list,
+/// settings and sound panels, the livery, horn, no-advert and horn-unlocked dialogs, the fade from
+/// black, the start-up screen of the first opening, and the loading screen that stays for the next
+/// scene. The trucks, their body materials and default liveries come from the catalog (see
+/// <see cref="TruckModels"/>); the click and the music are "Sounds/UI/Click" and "Sounds/Music/Menu".
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    /// <summary>Where the displayed truck stands: the centre of the stage's top.</summary>
+    public static readonly Vector3 DisplayPoint = new(0f, StageHeight, 0f);
+    /// <summary>Trucks show their front three-quarters to the camera.</summary>
+    public const float DisplayHeading = 238f;
+    const float StageHeight = 0.36f;
+
+    /// <summary>The map entries on the scene panel, with whether each is locked.</summary>
+    public static readonly IReadOnlyList<(string Name, bool Locked)> Maps =
+        [("Harbour Town", false), ("Mountain Pass", true), ("Coast Road", true)];
+
+    /// <summary>Builds the scene into the scene being loaded. Adverts follow <paramref name="setupAds"/>, by default the player's setting.</summary>
+    public static MenuManager Build(Runtime runtime, bool? setupAds = null)
+    {
+        bool advertFree = setupAds ?? AdSettings.AdvertFree;
+        var style = new MenuStyle(runtime);
+        var catalog = runtime.Resources;
+
+        // The speaker comes first: the start-up screen may start the music as soon as it is created.
+        var speaker = new GameObject(runtime, "SndPlayer");
+        var source = speaker.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Loop = true;
+        source.OutputAudioMixerGroup = AudioSystem.Of(runtime).Mixer.FindGroup("Music");
+        var sound = speaker.AddComponent<SndPlayer>();
+        sound.clickClip = Load<AudioClip>(catalog, "Sounds/UI/Click");
+        sound.musicClip = Load<AudioClip>(catalog, "Sounds/Music/Menu");
+
+        Ui.CreateEventSystem(runtime);
+        new GameObject(runtime, nameof(UIFaderManager)).AddComponent<UIFaderManager>();
+        BuildLoader(runtime, style);
+
+        var spawn = Stage(runtime);
+        Camera(runtime);
+
+        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        var menu = controller.AddComponent<MenuManager>();
+        menu.setupAds = advertFree;
+        menu.SpawnPoint = spawn;
+        menu.vehicles = Enumerable.Range(0, TruckModels.Count).Select(i => Load<Model>(catalog, TruckModels.PathOf(i))).ToArray();
+        menu.vehicleLivery = Enumerable.Range(0, TruckModels.Count).Select(i => (Texture?)Load<Texture2D>(catalog, TruckModels.DefaultLiveryPath(i))).ToArray();
+        menu.vehicleBody = Enumerable.Range(0, TruckModels.Count).Select(i => Load<Material>(catalog, TruckModels.BodyMaterialPath(i))).ToArray();
+        menu.appOpenPlacement = new AppOpenPlacement(Advertising.For(runtime));
+        var adverts = new GameObject(runtime, "Adverts");
+        menu.AppOpen = GameObject.Create("AppOpen", adverts.Transform);
+        menu.NativeAds = GameObject.Create("NativeAds", adverts.Transform);
+        menu.ConsentForm = GameObject.Create("ConsentForm", adverts.Transform);
+
+        var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
+        MenuScreens.Build(style, canvas.Transform, menu);
+
+        var keys = controller.AddComponent<MenuKeys>();
+        keys.menu = menu;
+        keys.dialogs = [menu.AdsNotReady, menu.modalHorn, menu.ModalLivery];
+
+        BuildStartup(runtime, style, menu);
+        return menu;
+    }
+
+    static T? Load<T>(ResourceCatalog catalog, string path) where T : Asset => catalog.Contains(path) ? catalog.Load<T>(path) : null;
+
+    /// <summary>The garage bay and the round stage; returns the display point.</summary>
+    static Transform Stage(Runtime runtime)
+    {
+        var settings = RenderSettings.For(runtime);
+        settings.Sky = false;
+        settings.Fog = true;
+        settings.FogColor = new Color(0.05f, 0.07f, 0.1f);
+        settings.FogStart = 30f;
+        settings.FogEnd = 70f;
+
+        var sun = new GameObject(runtime, "Garage Light");
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        light.Ambient = new Color(0.32f, 0.35f, 0.42f);
+        sun.Transform.Rotation = Rotations.Euler(58f, 160f, 0f);
+
+        var concrete = new Material("GarageFloor", new Color(0.2f, 0.22f, 0.25f)) { Smoothness = 0.35f };
+        var wall = new Material("GarageWall", new Color(0.15f, 0.19f, 0.25f)) { Smoothness = 0.1f };
+        var steel = new Material("StageSteel", new Color(0.11f, 0.13f, 0.17f)) { Smoothness = 0.6f };
+        var deck = new Material("StageDeck", new Color(0.3f, 0.33f, 0.38f)) { Smoothness = 0.45f };
+        var amber = new Material("StageGlow", MenuStyle.Amber) { Kind = SurfaceKind.Unlit };
+        var strip = new Material("LightStrip", new Color(1f, 0.95f, 0.85f)) { Kind = SurfaceKind.Unlit };
+
+        var bay = new GameObject(runtime, "Garage");
+        var floor = Solid("Floor", bay.Transform, MeshBuilder.CreatePlane(new Vector2(80f, 80f), new Vector2(16f, 16f)), concrete, Vector3.Zero);
+        floor.GameObject.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(80f, 1f, 80f) });
+        Solid("Back Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(44f, 14f, 0.4f)), wall, new Vector3(0f, 7f, 16f));
+        Solid("Left Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(-18f, 7f, 0f));
+        Solid("Right Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(18f, 7f, 0f));
+        // Three roller doors in the back wall, each under a lamp strip.
+        var door = new Material("RollerDoor", new Color(0.4f, 0.44f, 0.5f)) { Smoothness = 0.3f };
+        var rib = new Material("DoorRib", new Color(0.26f, 0.29f, 0.34f)) { Smoothness = 0.3f };
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -9f + i * 9f;
+            Solid($"Door {i}", bay.Transform, MeshBuilder.CreateBox(new Vector3(7f, 5.5f, 0.1f)), door, new Vector3(x, 2.75f, 15.75f));
+            for (int r = 0; r < 9; r++)
+                Solid($"Door {i} Rib {r}", bay.Transform, MeshBuilder.CreateBox(new Vector3(7f, 0.06f, 0.06f)), rib, new Vector3(x, 0.5f + r * 0.6f, 15.68f)).CastShadows = false;
+            Solid($"Lamp {i}", bay.Transform, MeshBuilder.CreateBox(new Vector3(6f, 0.14f, 0.2f)), strip, new Vector3(x, 6.4f, 15.7f)).CastShadows = false;
+        }
+        // Bay markings on the floor either side of the stage.
+        var paint = new Material("FloorPaint", new Color(0.85f, 0.62f, 0.1f)) { Smoothness = 0.2f };
+        foreach (float x in new[] { -7.5f, 7.5f })
+            Solid($"Bay Line {x}", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.2f, 0.01f, 26f)), paint, new Vector3(x, 0.005f, 2f)).CastShadows = false;
+
+        var stage = new GameObject(runtime, "Stage");
+        Solid("Base", stage.Transform, MeshBuilder.CreateCylinder(5.3f, 0.28f, 64), steel, new Vector3(0f, 0.14f, 0f));
+        Solid("Glow Ring", stage.Transform, MeshBuilder.CreateCylinder(5.35f, 0.05f, 64), amber, new Vector3(0f, 0.24f, 0f)).CastShadows = false;
+        var top = Solid("Deck", stage.Transform, MeshBuilder.CreateCylinder(5f, StageHeight, 64), deck, new Vector3(0f, StageHeight / 2f, 0f));
+        // Solid, so that the truck on display stands on its wheels.
+        top.GameObject.AddComponent(new MeshCollider { Mesh = top.Mesh, Convex = true });
+
+        var spawn = new GameObject(runtime, "SpawnPoint");
+        spawn.Transform.Position = DisplayPoint;
+        spawn.Transform.Rotation = Rotations.Euler(0f, DisplayHeading, 0f);
+        return spawn.Transform;
+    }
+
+    static MeshRenderer Solid(string name, Transform parent, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = GameObject.Create(name, parent, position);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    /// <summary>A three-quarter view from the front left, the stage a little right of centre, clear of the home panel's buttons.</summary>
+    static void Camera(Runtime runtime)
+    {
+        var eye = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
+        var camera = eye.AddComponent<Camera>();
+        camera.FieldOfView = 32f;
+        camera.FarClip = 200f;
+        camera.BackgroundColor = MenuStyle.Night;
+        eye.AddComponent<AudioListener>();
+        eye.Transform.Position = new Vector3(-5.8f, 4.9f, -20.5f);
+        eye.Transform.LookAt(new Vector3(-2.5f, 1.45f, 0f));
+    }
+
+    /// <summary>The loading screen: it outlives the menu, so it has its own canvas above everything.</summary>
+    static void BuildLoader(Runtime runtime, MenuStyle style)
+    {
+        var canvas = Ui.CreateCanvas(runtime, "SceneLoader", sortingOrder: 100);
+        var loader = canvas.GameObject.AddComponent<SceneLoaderManager>();
+        loader.m_CanvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
+        var panel = Ui.CreateStretched("LoadingPanel", canvas.Transform);
+        Ui.AddImage(panel, MenuStyle.Night);
+        loader.LoadingPanel = panel.GameObject;
+        var track = Ui.AddImage(Ui.CreateRect("Ring Track", panel.Transform, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(300f, 300f)),
+            style.Picture("UI/LoadingRingTrack") != null ? Color.White : new Color(1f, 1f, 1f, 0.15f), style.Picture("UI/LoadingRingTrack") ?? UiSprites.Ring);
+        track.RaycastTarget = false;
+        loader.m_Image = Ring(Ui.CreateRect("Ring", panel.Transform, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(300f, 300f)), style);
+        loader.persentaseText = style.Label("Percent", panel.Transform, "0%", new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(260f, 100f), 64f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
+        style.Label("Caption", panel.Transform, "Loading the road", new Vector2(0.5f), new Vector2(0f, -170f), new Vector2(800f, 60f), 40f, MenuStyle.Muted, TextAnchor.MiddleCenter);
+        style.Label("Brand", panel.Transform, "KONVOI", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(600f, 70f), 48f, MenuStyle.Amber, TextAnchor.MiddleCenter, bold: true);
+        panel.GameObject.SetActive(false);
+    }
+
+    static Image Ring(RectTransform rt, MenuStyle style)
+    {
+        var ring = Ui.AddImage(rt, MenuStyle.Amber, style.Picture("UI/LoadingRing") ?? UiSprites.Ring, ImageType.Filled);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = (int)Origin360.Top;
+        ring.FillClockwise = true;
+        ring.FillAmount = 0f;
+        ring.RaycastTarget = false;
+        return ring;
+    }
+
+    /// <summary>
+    /// The start-up screen over the menu. Its controller sits outside its panel, which it hides near
+    /// the end, so that its routines (the closing fade, the music) run on after the panel has gone.
+    /// </summary>
+    static void BuildStartup(Runtime runtime, MenuStyle style, MenuManager menu)
+    {
+        var canvas = Ui.CreateCanvas(runtime, "Startup Canvas", sortingOrder: 50);
+        var fade = Ui.AddImage(Ui.CreateStretched("Startup Fade", canvas.Transform), Color.Black with { A = 0f });
+        fade.RaycastTarget = false;
+        var panel = Ui.CreateStretched("PanelLoading", canvas.Transform);
+        Ui.AddImage(panel, MenuStyle.Night);
+        style.Label("Logo", panel.Transform, "KONVOI", new Vector2(0.5f), new Vector2(0f, 250f), new Vector2(1200f, 180f), 150f, MenuStyle.Amber, TextAnchor.MiddleCenter, bold: true);
+        style.Label("Tagline", panel.Transform, "Trucks, roads and friends on the way", new Vector2(0.5f), new Vector2(0f, 140f), new Vector2(1200f, 60f), 38f, MenuStyle.Muted, TextAnchor.MiddleCenter);
+        var track = Ui.AddImage(Ui.CreateRect("Ring Track", panel.Transform, new Vector2(0.5f), new Vector2(0f, -120f), new Vector2(220f, 220f)),
+            style.Picture("UI/LoadingRingTrack") != null ? Color.White : new Color(1f, 1f, 1f, 0.15f), style.Picture("UI/LoadingRingTrack") ?? UiSprites.Ring);
+        track.RaycastTarget = false;
+        var ring = Ring(Ui.CreateRect("LoadingCircle", panel.Transform, new Vector2(0.5f), new Vector2(0f, -120f), new Vector2(220f, 220f)), style);
+        var percent = style.Label("Percentage", panel.Transform, "0%", new Vector2(0.5f), new Vector2(0f, -120f), new Vector2(200f, 80f), 48f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
+        var info = style.Label("LoadingInfo", panel.Transform, "Loading...", new Vector2(0.5f), new Vector2(0f, -290f), new Vector2(800f, 60f), 36f, MenuStyle.Muted, TextAnchor.MiddleCenter);
+
+        var startup = new GameObject(runtime, "AppOpenManager").AddComponent<AppOpenManager>();
+        startup.PanelLoading = panel.GameObject;
+        startup.LoadingCircle = ring;
+        startup.percentage = percent;
+        startup.loadingInfo = info;
+        startup.imageFade = fade;
+        startup.appOpen = menu.appOpenPlacement;
+    }
+}

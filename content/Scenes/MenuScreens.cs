@@ -1,0 +1,264 @@
+using System.Numerics;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.UI;
+using Konvoi.Game.Flow;
+
+namespace Konvoi.Content.Scenes;
+
+/// <summary>The menu's five panels and its dialogs, wired to the menu controller.</summary>
+internal static class MenuScreens
+{
+    /// <summary>How far right of the screen's centre the stage appears; the garage's truck controls stand under it.</summary>
+    const float StageX = 290f;
+
+    public static void Build(MenuStyle style, Transform root, MenuManager menu)
+    {
+        menu.homePanel = Home(style, root, menu);
+        menu.garagePanel = Garage(style, root, menu);
+        menu.scenePanel = Maps(style, root, menu);
+        menu.settingPanel = Settings(style, root, menu);
+        menu.soundPanel = Sound(style, root, menu);
+        Dialogs(style, root, menu);
+        var fade = Ui.AddImage(Ui.CreateStretched("ScreenFade", root), Color.Black with { A = 0f });
+        fade.RaycastTarget = false;
+        menu.screenFade = fade;
+    }
+
+    static GameObject Home(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var panel = MenuStyle.Panel("HomePanel", root, shown: true);
+        var p = panel.Transform;
+        var side = Ui.CreateRect("Side", p, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(700f, 0f), new Vector2(0f, 0.5f));
+        side.AnchorMin = new Vector2(0f, 0f);
+        side.AnchorMax = new Vector2(0f, 1f);
+        Ui.AddImage(side, MenuStyle.Card with { A = 0.72f }).RaycastTarget = false;
+
+        style.Label("Logo", p, "KONVOI", new Vector2(0f, 1f), new Vector2(80f, -70f), new Vector2(600f, 130f), 120f, MenuStyle.Amber, bold: true);
+        style.Label("Tagline", p, "Truck Simulator", new Vector2(0f, 1f), new Vector2(86f, -195f), new Vector2(600f, 50f), 38f, MenuStyle.Muted);
+
+        (string Label, string Icon, Action Press, bool Primary)[] buttons =
+        [
+            ("Drive", "Play", menu.TombolScene, true),
+            ("Drive online", "Online", menu.TombolPlayMultiplayer, false),
+            ("Garage", "Garage", menu.TombolGarage, false),
+            ("Settings", "Settings", menu.TombolSetting, false),
+            ("Sound", "Sound", menu.TombolSound, false),
+        ];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (label, icon, press, primary) = buttons[i];
+            style.Button(label + " Button", p, label, icon, new Vector2(0f, 1f), new Vector2(80f, -320f - i * 124f), new Vector2(540f, 100f), primary, press);
+        }
+        style.Label("Keys", p, "Garage: \u2190 \u2192 browse, Enter selects  \u2022  Esc goes back", new Vector2(0f, 0f), new Vector2(80f, 50f), new Vector2(600f, 40f), 24f, MenuStyle.Muted);
+        return panel;
+    }
+
+    static GameObject Garage(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var panel = MenuStyle.Panel("GaragePanel", root, shown: false);
+        var p = panel.Transform;
+        style.Header(p, "GARAGE", menu.TombolHome);
+
+        // Under the stage: the truck number between the browsing arrows, and the select or unlock button below.
+        var plate = style.CardPanel("Number Plate", p, new Vector2(0.5f, 0f), new Vector2(StageX, 210f), new Vector2(240f, 120f));
+        style.Label("Caption", plate.Transform, "TRUCK", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(220f, 34f), 26f, MenuStyle.Muted, TextAnchor.MiddleCenter, bold: true);
+        menu.CarNumber = style.Label("CarNumber", plate.Transform, "0", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(220f, 76f), 64f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
+        style.IconButton("PrevCar", p, "ArrowLeft", "<", new Vector2(0.5f, 0f), new Vector2(StageX - 210f, 215f), 110f, menu.PrevCar);
+        style.IconButton("NextCar", p, "ArrowRight", ">", new Vector2(0.5f, 0f), new Vector2(StageX + 210f, 215f), 110f, menu.NextCar);
+        menu.SelectButton = style.Button("SelectButton", p, "Select", "Check", new Vector2(0.5f, 0f), new Vector2(StageX, 70f), new Vector2(420f, 100f), primary: true, onClick: menu.SelectCar).GameObject;
+        var buy = style.Button("BuyButton", p, "Unlock", "Video", new Vector2(0.5f, 0f), new Vector2(StageX, 70f), new Vector2(420f, 100f), primary: true, onClick: menu.TombolrewardedPlayer);
+        buy.GameObject.SetActive(false);
+        menu.BuyButton = buy.GameObject;
+        style.Label("BuyHint", buy.Transform, "watch an advert", new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(420f, 30f), 24f, MenuStyle.Muted, TextAnchor.MiddleCenter);
+
+        // Customising: the livery and the melody horns of the truck shown.
+        var column = style.CardPanel("Customise", p, new Vector2(0f, 1f), new Vector2(60f, -160f), new Vector2(560f, 800f));
+        var c = column.Transform;
+        SectionTitle(style, c, "Livery", "Paint", -28f);
+        style.Label("Livery Text", c, "Dress the body with a square picture of your own.", new Vector2(0f, 1f), new Vector2(36f, -96f), new Vector2(490f, 70f), 26f, MenuStyle.Muted, TextAnchor.UpperLeft);
+        var openLivery = style.Button("LiveryButton", c, "Choose picture", "Paint", new Vector2(0f, 1f), new Vector2(36f, -176f), new Vector2(488f, 84f));
+
+        SectionTitle(style, c, "Melody horns", "Melody", -300f);
+        var horns = Ui.CreateRect("TeloletMenu", c, new Vector2(0f, 1f), new Vector2(0f, -376f), new Vector2(560f, 400f));
+        (string Label, Action Unlock)[] rows = [("Telolet V3", menu.TombolRewardedV3), ("Telolet V4", menu.TombolRewardedV4), ("Telolet Remix", menu.TombolRewardedRemix)];
+        var lockButtons = new GameObject[3];
+        var markers = new GameObject[3];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Ui.CreateRect(rows[i].Label, horns.Transform, new Vector2(0f, 1f), new Vector2(36f, -i * 120f), new Vector2(488f, 100f));
+            Ui.AddImage(row, MenuStyle.Slate with { A = 0.5f }, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
+            style.Label("Name", row.Transform, rows[i].Label, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(240f, 60f), 28f, MenuStyle.SlateText, bold: true);
+            lockButtons[i] = style.Button("Unlock", row.Transform, "Unlock", "Lock", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(210f, 72f), primary: true, onClick: rows[i].Unlock).GameObject;
+            var marker = Ui.CreateRect("Active", row.Transform, new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(210f, 72f));
+            var check = style.Icon("Check");
+            if (check != null) Ui.AddImage(Ui.CreateRect("Icon", marker.Transform, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(40f, 40f), new Vector2(0f, 0.5f)), MenuStyle.Good, check).RaycastTarget = false;
+            style.Label("Text", marker.Transform, "Unlocked", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(140f, 60f), 28f, MenuStyle.Good, TextAnchor.MiddleRight, bold: true);
+            marker.GameObject.SetActive(false);
+            markers[i] = marker.GameObject;
+        }
+        (menu.ButtonV3, menu.ButtonV4, menu.ButtonRemix) = (lockButtons[0], lockButtons[1], lockButtons[2]);
+        (menu.V3Active, menu.V4Active, menu.RemixActive) = (markers[0], markers[1], markers[2]);
+
+        openLivery.OnClick.AddListener(() =>
+        {
+            menu.ModalLivery?.SetActive(true);
+            Game.UI.SndPlayer.playClick();
+        });
+        return panel;
+    }
+
+    static void SectionTitle(MenuStyle style, Transform card, string title, string icon, float y)
+    {
+        var sprite = style.Icon(icon);
+        float x = 36f;
+        if (sprite != null)
+        {
+            Ui.AddImage(Ui.CreateRect(title + " Icon", card, new Vector2(0f, 1f), new Vector2(x, y - 8f), new Vector2(44f, 44f)), MenuStyle.Amber, sprite).RaycastTarget = false;
+            x += 58f;
+        }
+        style.Label(title + " Title", card, title, new Vector2(0f, 1f), new Vector2(x, y), new Vector2(440f, 60f), 40f, MenuStyle.Amber, bold: true);
+    }
+
+    static GameObject Maps(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var panel = MenuStyle.Panel("ScenePanel", root, shown: false);
+        var p = panel.Transform;
+        style.Header(p, "CHOOSE A MAP", menu.TombolHome);
+        var maps = MenuScene.Maps;
+        const float width = 500f, gap = 60f;
+        float x0 = -(maps.Count * width + (maps.Count - 1) * gap) / 2f + width / 2f;
+        for (int i = 0; i < maps.Count; i++)
+        {
+            var (name, locked) = maps[i];
+            var card = style.CardPanel(name, p, new Vector2(0.5f), new Vector2(x0 + i * (width + gap), -40f), new Vector2(width, 620f));
+            var c = card.Transform;
+            var picture = Ui.CreateRect("Picture", c, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 48f, 320f));
+            Ui.AddImage(picture, locked ? MenuStyle.Slate : new Color(0.16f, 0.36f, 0.5f), UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
+            var mapIcon = style.Icon(locked ? "Lock" : "Map");
+            if (mapIcon != null) Ui.AddImage(Ui.CreateRect("Icon", picture.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(150f, 150f)), locked ? MenuStyle.Muted : MenuStyle.SlateText, mapIcon).RaycastTarget = false;
+
+            var locker = card.GameObject.AddComponent<Locker>();
+            locker.Lock = locked;
+            locker.NoTrack = style.Label("NoTrack", c, name, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(width - 48f, 60f), 40f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
+            style.Label("State", c, locked ? "Locked" : "Open", new Vector2(0.5f, 1f), new Vector2(0f, -428f), new Vector2(width - 48f, 40f), 28f, locked ? MenuStyle.Muted : MenuStyle.Good, TextAnchor.MiddleCenter);
+            locker.PlayButton = style.Button("PlayButton", c, "Drive", "Play", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(320f, 96f), primary: true, onClick: locker.TombolPlay).GameObject;
+            locker.UnlockButton = style.Button("UnlockButton", c, "Unlock", "Lock", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(320f, 96f), onClick: locker.TombolUnlock).GameObject;
+            // Authored as the entry will show them, so the first frame of the panel has no stray button.
+            locker.PlayButton.SetActive(!locked);
+            locker.UnlockButton.SetActive(locked && !menu.setupAds);
+        }
+        return panel;
+    }
+
+    /// <summary>The graphics and camera settings, laid out; they answer once the settings screen is built.</summary>
+    static GameObject Settings(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var panel = MenuStyle.Panel("SettingPanel", root, shown: false);
+        var p = panel.Transform;
+        style.Header(p, "SETTINGS", menu.TombolHome);
+        var card = style.CardPanel("Settings Card", p, new Vector2(0.5f), new Vector2(0f, -40f), new Vector2(1100f, 700f)).Transform;
+        Row(style, card, 0, "Graphics quality", r => Choices(style, r, ["Low", "Medium", "High", "Ultra"], 2));
+        Row(style, card, 1, "Frame rate", r => Choices(style, r, ["30", "60", "Unlimited"], 1));
+        Row(style, card, 2, "Shadows", r => Switch(r, true));
+        Row(style, card, 3, "Anti-aliasing", r => Switch(r, true));
+        Row(style, card, 4, "View distance", r => Bar(r, 0.7f));
+        Footer(style, card);
+        return panel;
+    }
+
+    /// <summary>The volumes and mute, laid out; they answer once the sound settings are built.</summary>
+    static GameObject Sound(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var panel = MenuStyle.Panel("SoundPanel", root, shown: false);
+        var p = panel.Transform;
+        style.Header(p, "SOUND", menu.TombolHome);
+        var card = style.CardPanel("Sound Card", p, new Vector2(0.5f), new Vector2(0f, -40f), new Vector2(1100f, 700f)).Transform;
+        Row(style, card, 0, "Master volume", r => Bar(r, 1f));
+        Row(style, card, 1, "Effects", r => Bar(r, 0.8f));
+        Row(style, card, 2, "Music", r => Bar(r, 0.6f));
+        Row(style, card, 3, "Mute", r => Switch(r, false));
+        Footer(style, card);
+        return panel;
+    }
+
+    static void Row(MenuStyle style, Transform card, int index, string label, Action<Transform> control)
+    {
+        var row = Ui.CreateRect(label, card, new Vector2(0.5f, 1f), new Vector2(0f, -40f - index * 104f), new Vector2(1020f, 90f));
+        style.Label("Label", row.Transform, label, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(360f, 60f), 34f, MenuStyle.SlateText, bold: true);
+        var area = Ui.CreateRect("Control", row.Transform, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(600f, 70f));
+        control(area.Transform);
+    }
+
+    static void Choices(MenuStyle style, Transform area, string[] names, int chosen)
+    {
+        float w = 600f / names.Length;
+        for (int i = 0; i < names.Length; i++)
+        {
+            var b = style.Button(names[i], area, names[i], null, new Vector2(0f, 0.5f), new Vector2(i * w, 0f), new Vector2(w - 10f, 66f), primary: i == chosen);
+            b.Interactable = false;
+        }
+    }
+
+    static void Switch(Transform area, bool on)
+    {
+        var toggle = Ui.CreateToggle("Toggle", area, on ? "On" : "Off", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 56f));
+        toggle.IsOn = on;
+        toggle.Interactable = false;
+        if (toggle.Graphic is Image check) check.Color = MenuStyle.Amber;
+    }
+
+    static void Bar(Transform area, float value)
+    {
+        var slider = Ui.CreateSlider("Slider", area, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(600f, 50f));
+        slider.Value = value;
+        slider.Interactable = false;
+        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fill) fill.Color = MenuStyle.Amber;
+    }
+
+    static void Footer(MenuStyle style, Transform card)
+    {
+        var save = style.Button("Save", card, "Save", "Check", new Vector2(1f, 0f), new Vector2(-40f, 36f), new Vector2(260f, 88f), primary: true);
+        save.Interactable = false;
+        var reset = style.Button("Reset", card, "Reset", null, new Vector2(1f, 0f), new Vector2(-320f, 36f), new Vector2(220f, 88f));
+        reset.Interactable = false;
+    }
+
+    static void Dialogs(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var (notReady, card) = style.Dialog("AdsNotReady", root, "No advert ready", new Vector2(820f, 420f));
+        style.Label("Text", card, "There is no advert to watch right now.\nPlease try again in a little while.", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(720f, 120f), 32f, MenuStyle.SlateText, TextAnchor.MiddleCenter);
+        style.Button("OK", card, "OK", null, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 90f), primary: true, onClick: () => Close(notReady));
+        menu.AdsNotReady = notReady;
+
+        var (horn, hornCard) = style.Dialog("ModalHorn", root, "Horn unlocked!", new Vector2(820f, 420f));
+        menu.TextV3 = style.Label("TextV3", hornCard, "Telolet V3 now plays on this truck.", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(720f, 60f), 32f, MenuStyle.SlateText, TextAnchor.MiddleCenter).GameObject;
+        menu.TextV4 = style.Label("TextV4", hornCard, "Telolet V4 now plays on this truck.", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(720f, 60f), 32f, MenuStyle.SlateText, TextAnchor.MiddleCenter).GameObject;
+        menu.TextRemix = style.Label("TextRemix", hornCard, "The remix horn now plays on this truck.", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(720f, 60f), 32f, MenuStyle.SlateText, TextAnchor.MiddleCenter).GameObject;
+        style.Button("OK", hornCard, "Great", null, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 90f), primary: true, onClick: () => Close(horn));
+        menu.modalHorn = horn;
+
+        var (livery, liveryCard) = style.Dialog("ModalLivery", root, "Livery picture", new Vector2(900f, 780f));
+        var preview = Ui.CreateRect("LiveryPreview", liveryCard, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(400f, 400f));
+        var raw = preview.GameObject.AddComponent<RawImage>();
+        raw.Color = MenuStyle.Slate;
+        raw.RaycastTarget = false;
+        menu.liveryPreview = raw;
+        style.Label("Hint", liveryCard, "A square picture, at most 3264 pixels wide.", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(800f, 44f), 28f, MenuStyle.Muted, TextAnchor.MiddleCenter);
+        var good = style.Button("TombolGood", liveryCard, "Use picture", "Check", new Vector2(0.5f, 0f), new Vector2(-160f, 40f), new Vector2(300f, 90f), primary: true, onClick: menu.TombolRewardedLivery);
+        good.GameObject.SetActive(false);
+        menu.tombolGood = good.GameObject;
+        var bad = Ui.CreateRect("TombolBad", liveryCard, new Vector2(0.5f, 0f), new Vector2(-160f, 40f), new Vector2(300f, 90f));
+        style.Label("Text", bad.Transform, "Not usable", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 90f), 32f, MenuStyle.Bad, TextAnchor.MiddleCenter, bold: true);
+        bad.GameObject.SetActive(false);
+        menu.tombolBad = bad.GameObject;
+        style.Button("Close", liveryCard, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(180f, 40f), new Vector2(260f, 90f), onClick: () => Close(livery));
+        menu.ModalLivery = livery;
+    }
+
+    static void Close(GameObject dialog)
+    {
+        dialog.SetActive(false);
+        Game.UI.SndPlayer.playClick();
+    }
+}
