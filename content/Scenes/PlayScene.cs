@@ -1,5 +1,6 @@
 using System.Numerics;
 using Konvoi.Content.World;
+using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
@@ -8,6 +9,8 @@ using Konvoi.Engine.UI;
 using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
+using Konvoi.Game.UI;
+using Konvoi.Platform.Ads;
 
 namespace Konvoi.Content.Scenes;
 
@@ -38,12 +41,15 @@ public static class PlayScene
         public Camera Minimap = null!, Mirror = null!;
     }
 
+    static AudioClip? Clip(Runtime runtime, string path) => runtime.Resources.Contains(path) ? runtime.Resources.Load<AudioClip>(path) : null;
+
     /// <summary>The objects of the last "Play" built on each runtime (for developer tools and tests).</summary>
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Objects> built = new();
 
     public static Objects? Last(Runtime runtime) => built.TryGetValue(runtime, out var objects) ? objects : null;
 
-    public static Objects Build(Runtime runtime)
+    /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="AdSettings"/>).</param>
+    public static Objects Build(Runtime runtime, bool? setupAds = null)
     {
         var o = new Objects();
         var settings = RenderSettings.For(runtime);
@@ -65,6 +71,11 @@ public static class PlayScene
         var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
         o.Switch = controller.AddComponent<GameType>();
         controller.AddComponent<SceneSetup>();
+        // The driving screen's click and beep.
+        controller.AddComponent(new AudioSource { PlayOnAwake = false, OutputAudioMixerGroup = AudioSystem.Of(runtime).Mixer.FindGroup("FX") });
+        var sounds = controller.AddComponent<SoundManager>();
+        sounds.clickClip = Clip(runtime, "Sounds/UI/Click");
+        sounds.beepClip = Clip(runtime, "Sounds/UI/Beep");
 
         var events = Ui.CreateEventSystem(runtime);
         // The arrow keys steer here; they must not wander between the buttons.
@@ -72,7 +83,7 @@ public static class PlayScene
 
         o.Offline = new GameObject(runtime, "Offline");
         var manager = o.Manager = o.Offline.AddComponent<GameManager>();
-        manager.setupAds = true;
+        manager.setupAds = setupAds ?? AdSettings.AdvertFree;
         manager.Vehicle = PlayTrucks.Models(runtime);
         manager.Spawnpoint = o.Town.Spawnpoint;
         o.Online = new GameObject(runtime, "Online");

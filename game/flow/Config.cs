@@ -1,13 +1,15 @@
+using Konvoi.Platform.Ads;
+
 namespace Konvoi.Game.Flow;
 
 /// <summary>The advert unit identifiers the screens ask the advertising service for.</summary>
 public static class Config
 {
-    public const string Interstitial = "konvoi-interstitial";
-    public const string Rewarded = "konvoi-rewarded";
-    public const string RewardedCrane = "konvoi-rewarded-crane";
-    public const string AppOpen = "konvoi-app-open";
-    public const string NativeAd = "konvoi-native-online";
-    public const string NativeAdQuit = "konvoi-native-quit";
-    public const string Banner = "konvoi-banner";
+    public const string Interstitial = AdUnits.Interstitial;
+    public const string Rewarded = AdUnits.Rewarded;
+    public const string RewardedCrane = AdUnits.RewardedCrane;
+    public const string AppOpen = AdUnits.AppOpen;
+    public const string NativeAd = AdUnits.NativeAd;
+    public const string NativeAdQuit = AdUnits.NativeAdQuit;
+    public const string Banner = AdUnits.Banner;
 }

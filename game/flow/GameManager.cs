@@ -5,6 +5,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Storage;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Truck;
+using Konvoi.Platform.Ads;
 
 namespace Konvoi.Game.Flow;
 
@@ -39,6 +40,9 @@ public sealed class GameManager : Behaviour
     public GameObject? PanelFailed;
     /// <summary>True while the hide button has the controls hidden.</summary>
     public bool isKontrol;
+
+    IAdvertising? advertising;
+    IInterstitialAd? interstitialAd;
 
     protected override void Awake()
     {
@@ -134,14 +138,59 @@ public sealed class GameManager : Behaviour
 
     // ---- the interstitial advert ----
 
-    void LoadAd()
+    public void LoadAd()
     {
-        // TODO-merge: load through the advertising service
+        if (interstitialAd != null) DestroyAd();
+        advertising ??= Advertising.For(GameObject.Runtime);
+        advertising.LoadInterstitial(Config.Interstitial, (ad, error) =>
+        {
+            if (error != null)
+            {
+                Log.Error("Interstitial ad failed to load an ad with error");
+                return;
+            }
+            if (ad == null)
+            {
+                Log.Error("Interstitial load event fired with null ad and null error.");
+                return;
+            }
+            interstitialAd = ad;
+            RegisterEventHandlers(ad);
+        });
     }
 
-    void ShowAd()
+    /// <summary>The interstitial when one is ready, then the leave routine; without one, the leave routine at once.</summary>
+    public void ShowAd()
     {
-        Log.Error("Interstitial ad is not ready yet.");
-        StartCoroutine(Leave());
+        if (interstitialAd != null && interstitialAd.CanShowAd())
+        {
+            Log.Info("Showing interstitial ad.");
+            interstitialAd.Show();
+        }
+        else
+        {
+            Log.Error("Interstitial ad is not ready yet.");
+            StartCoroutine(Leave());
+        }
     }
+
+    public void DestroyAd()
+    {
+        if (interstitialAd == null) return;
+        Log.Info("Destroying interstitial ad.");
+        interstitialAd.Destroy();
+        interstitialAd = null;
+    }
+
+    void RegisterEventHandlers(IInterstitialAd ad)
+    {
+        ad.FullScreenContentClosed += () =>
+        {
+            Log.Info("Interstitial ad full screen content closed.");
+            LoadAd();
+            if (IsAlive(this) && GameObject.ActiveInHierarchy) StartCoroutine(Leave());
+        };
+    }
+
+    protected override void OnDestroy() => DestroyAd();
 }

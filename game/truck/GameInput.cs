@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
+using Konvoi.Game.UI;
 
 namespace Konvoi.Game.Truck;
 
@@ -68,7 +69,7 @@ public sealed class GameInput : Behaviour
         if (persenelengD != null) persenelengD.Color = Color.White;
         Maju?.SetActive(false);
         Mundur?.SetActive(true);
-        // TODO-merge: SoundManager.playClick()
+        SoundManager.playClick();
     }
 
     /// <summary>Lever to D: forward throttle control shown, reverse one hidden.</summary>
@@ -78,7 +79,7 @@ public sealed class GameInput : Behaviour
         if (persenelengD != null) persenelengD.Color = SelectedTint;
         Maju?.SetActive(true);
         Mundur?.SetActive(false);
-        // TODO-merge: SoundManager.playClick()
+        SoundManager.playClick();
     }
 #pragma warning restore IDE1006
 

@@ -18,9 +18,10 @@ sealed class DrivingSceneFixture : IDisposable
 {
     public const string Scene = "TestPlay";
 
-    public DrivingSceneFixture(string? gameType, bool placeTruck = false, int carId = 0, bool setupAds = true)
+    public DrivingSceneFixture(string? gameType, bool placeTruck = false, int carId = 0, bool setupAds = true, ScriptedAdvertising? adverts = null)
     {
         Host = new HeadlessHost(prefs: new MemoryPreferenceStore());
+        if (adverts != null) Konvoi.Platform.Ads.Advertising.Use(Runtime, adverts);
         if (gameType != null) Runtime.Prefs.SetString(ProfileKeys.GameType, gameType);
         Runtime.Prefs.SetInt(ProfileKeys.CarId, carId);
         Models = Enumerable.Range(0, 3).Select(i => new Model($"Truck{i}", rt => BuildTruck(rt, $"Truck{i}"))).ToArray();
@@ -249,6 +250,32 @@ public class GameManagerTests
         play.Host.StepSeconds(0.15f, 0.05f);
         Assert.Equal("Menu", play.Runtime.Scenes.ActiveSceneName);
         Assert.Equal(notReadyLogged, log.Errors.Contains("Interstitial ad is not ready yet."));
+    }
+
+    [Fact]
+    public void WithAdvertsOnTheFadeWaitsForTheInterstitialToClose()
+    {
+        var adverts = new ScriptedAdvertising { InterstitialReady = true };
+        using var play = new DrivingSceneFixture("Offline", setupAds: false, adverts: adverts);
+        // Loaded when the controller is created.
+        Assert.Equal(["interstitial"], adverts.Loads);
+        var shown = adverts.LastInterstitial!;
+        play.Host.StepSeconds(2.5f, 0.05f);
+        using var log = Log.Capture();
+        play.Manager!.KembaliKeMenu();
+        Assert.True(shown.Shown);
+        Assert.Contains("Showing interstitial ad.", log.Messages);
+        play.Host.StepSeconds(3f, 0.05f);
+        Assert.Equal(DrivingSceneFixture.Scene, play.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(0f, play.Fade.Color.A);
+
+        shown.Close();
+        Assert.Contains("Interstitial ad full screen content closed.", log.Messages);
+        Assert.Equal(2, adverts.Loads.Count);
+        play.Host.StepSeconds(0.9f, 0.05f);
+        Assert.Equal(DrivingSceneFixture.Scene, play.Runtime.Scenes.ActiveSceneName);
+        play.Host.StepSeconds(0.2f, 0.05f);
+        Assert.Equal("Menu", play.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]

@@ -101,6 +101,10 @@ public class ScreenControlsTests
     public void TheLeverButtonsTintTheChosenPositionBlue()
     {
         using var drive = new DrivingFixture();
+        var speaker = new GameObject(drive.Runtime, "SoundManager");
+        speaker.AddComponent(new Konvoi.Engine.Audio.AudioSource { PlayOnAwake = false });
+        var sounds = speaker.AddComponent<Konvoi.Game.UI.SoundManager>();
+        sounds.clickClip = DrivingFixture.Clip("Click", 0.1f);
         var canvas = Ui.CreateCanvas(drive.Runtime);
         var input = canvas.GameObject.AddComponent<GameInput>();
         input.persenelengR = Ui.AddImage(Ui.CreateStretched("R", canvas.Transform), Color.White);
@@ -114,6 +118,8 @@ public class ScreenControlsTests
         Assert.False(input.Maju.ActiveSelf);
         Assert.True(input.Mundur.ActiveSelf);
         Assert.Equal(new Color32(0, 148, 255, 255), (Color32)input.persenelengR.Color);
+        drive.Frames();
+        Assert.Single(drive.Voices, v => v.Clip == sounds.clickClip);
 
         input.buttonD();
         Assert.Equal(Color.White, input.persenelengR.Color);
