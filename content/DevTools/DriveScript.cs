@@ -18,12 +18,14 @@ namespace Konvoi.Content.DevTools;
 
 /// <summary>
 /// A scripted drive for looking at the driving scene under Xvfb, where nobody can press keys:
-/// `--drive-script DIR [--truck N] [--size WxH] [--scheme Tombol]` opens "Play" offline in a window
-/// and plays the keyboard, game-pad stick and mouse the way a player would: out of the garage
-/// street, round the block south of it (chase view, then orbit with a mouse drag, the cinematic
+/// `--drive-script DIR [--truck N] [--size WxH] [--scheme Tombol] [--no-menu]` opens the menu in a
+/// window, waits out its start-up screen, clicks "Drive" and the first map's drive button (or with
+/// `--no-menu` opens "Play" offline straight away), and then plays the keyboard, game-pad stick and
+/// mouse the way a player would: out of the garage street, round the block south of it (chase view, then orbit with a mouse drag, the cinematic
 /// points, the driver's seat with a look to the right, the chase view again), along the quay and
-/// off it into the sea; then it clicks the failure panel's back button. It writes a picture of
-/// each view, of the sea and of what follows, and prints what it saw.
+/// off it into the sea; then it clicks the failure panel's back button and waits for the menu. It
+/// writes a picture of the menu, the loading screen, each view, the sea and what follows, and prints
+/// what it saw.
 /// </summary>
 public static class DriveScript
 {
@@ -34,12 +36,14 @@ public static class DriveScript
     {
         if (args.Length < 1 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("usage: --drive-script DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]");
+            Console.Error.WriteLine("usage: --drive-script DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt] [--no-menu]");
             return 2;
         }
         string folder = args[0];
         int truck = 0, width = 1280, height = 720;
         string? scheme = null;
+        bool menu = !args.Contains("--no-menu");
+        args = args.Where(a => a != "--no-menu").ToArray();
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -62,18 +66,25 @@ public static class DriveScript
         prefs.SetString(ProfileKeys.GameType, ProfileKeys.OfflineMode);
         prefs.SetInt(ProfileKeys.CarId, truck);
         if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
-        var script = new Pilot(folder);
+        var script = new Pilot(folder, menu);
         var resources = new ResourceCatalog();
         using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, Resizable = false, Input = script, Resources = resources, Prefs = prefs });
         ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
         script.Host = host;
-        host.Runtime.Scenes.LoadNow(PlayScene.Name);
+        host.Runtime.Scenes.LoadNow(menu ? GameScenes.Menu : PlayScene.Name);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!script.Finished && !host.ShouldClose && script.Frame < 20 * 60 * 6)
         {
             host.Runtime.Step(FrameTime);
             script.AfterFrame();
+        }
+        if (script.Finished)
+        {
+            // A moment for the menu to settle, then its picture.
+            for (int i = 0; i < 30; i++) host.Runtime.Step(FrameTime);
+            script.Capture("after-back");
+            host.Runtime.Step(FrameTime);
         }
         Console.WriteLine($"{script.Frame} frames ({script.Frame * FrameTime:0} s of game time) in {clock.Elapsed.TotalSeconds:0} s");
         foreach (string line in script.Report) Console.WriteLine(line);
@@ -84,7 +95,7 @@ public static class DriveScript
     sealed record Act(Action<Pilot>? OnStart = null, Action<Pilot, float>? During = null);
 
     /// <summary>The player: it is the window's input, so everything it does goes through the game's own input path.</summary>
-    sealed class Pilot(string folder) : IInputBackend
+    sealed class Pilot(string folder, bool fromMenu) : IInputBackend
     {
         // Round the block (a view on each side), back down its west side and off the quay into the sea.
         static readonly (string Name, Vector2 To, float Kmh)[] legs =
@@ -98,19 +109,27 @@ public static class DriveScript
         static readonly Act[] acts =
         [
             new(p => p.Shot("chase-start", 3f)),
-            new(p => p.Tap(Key.C), (p, t) =>
+            new(p =>
             {
-                if (t is > 3f and < 5f) p.Drag(new Vector2(0.58f, 0.55f), new Vector2(0.38f, 0.5f), (t - 3f) / 2f);
-                if (t is > 6f and < 6.04f) p.Shot("orbit", 0f);
-            }),
-            new(p => p.Tap(Key.C), (p, t) => { if (t is > 7f and < 7.04f) p.Shot("cinematic", 0f); }),
-            new(p => p.Tap(Key.C), (p, t) =>
+                p.Tap(Key.C);
+                p.Shot("orbit", 6f);
+            }, (p, t) => { if (t is > 3f and < 5f) p.Drag(new Vector2(0.58f, 0.55f), new Vector2(0.38f, 0.5f), (t - 3f) / 2f); }),
+            new(p =>
             {
-                if (t is > 4f and < 4.04f) p.Shot("driver", 0f);
-                if (t is > 6f and < 9f) p.HoldLook("LookKanan");
-                if (t is > 8.5f and < 8.54f) p.Shot("driver-look-right", 0f);
+                p.Tap(Key.C);
+                p.Shot("cinematic", 7f);
             }),
-            new(p => p.Tap(Key.C), (p, t) => { if (t is > 4f and < 4.04f) p.Shot("chase", 0f); }),
+            new(p =>
+            {
+                p.Tap(Key.C);
+                p.Shot("driver", 4f);
+                p.Shot("driver-look-right", 8.5f);
+            }, (p, t) => { if (t is > 6f and < 9f) p.HoldLook("LookKanan"); }),
+            new(p =>
+            {
+                p.Tap(Key.C);
+                p.Shot("chase", 4f);
+            }),
             new(),
             new(),
             new(p => p.Shot("quay", 2.5f)),
@@ -126,6 +145,11 @@ public static class DriveScript
         Key? tap;
         bool backClicked;
         float afterBack = -1f;
+        // The menu: seconds since it opened, and the control to click next (pressed one frame, let go the next).
+        float menuTime;
+        int menuStep;
+        string? clickOn;
+        bool clickDown;
 
         public WindowHost Host = null!;
         public int Frame;
@@ -154,6 +178,17 @@ public static class DriveScript
         {
             foreach (var key in new[] { Key.W, Key.S, Key.C, Key.Space }) state.SetKey(key, false);
             state.SetMouseButton(0, false);
+            if (clickOn != null)
+            {
+                var target = Runtime.Find(clickOn);
+                if (target?.GetComponent<RectTransform>() is { } rect)
+                {
+                    state.SetMousePosition(rect.ScreenRect.Center);
+                    state.SetMouseButton(0, !clickDown);
+                }
+                if (clickDown || target == null) clickOn = null;
+                clickDown = true;
+            }
             state.LeftStick = Vector2.Zero;
             if (tap is Key k)
             {
@@ -191,12 +226,54 @@ public static class DriveScript
             if (route.Drive(state, truck.Transform, vehicle) && !route.Done) Begin();
         }
 
+        void Click(string name)
+        {
+            clickOn = name;
+            clickDown = false;
+        }
+
+        /// <summary>The menu part: its start-up screen, "Drive", the first map's drive button, the loading screen.</summary>
+        void Menu(float dt)
+        {
+            menuTime += dt;
+            switch (menuStep)
+            {
+                case 0 when menuTime > 9.5f:
+                    Capture("menu");
+                    Click("Drive Button");
+                    menuStep++;
+                    break;
+                case 1 when menuTime > 11f:
+                    Capture("menu-maps");
+                    Click("PlayButton");
+                    menuStep++;
+                    break;
+                case 2 when menuTime > 11.4f:
+                    Capture("loading");
+                    Report.Add($"{menuTime:0.0} s in the menu: \"Drive\" and the map's drive button clicked, now in \"{Runtime.Scenes.ActiveSceneName}\"");
+                    menuStep++;
+                    break;
+            }
+        }
+
         public void AfterFrame()
         {
             Frame++;
             float dt = FrameTime;
+            if (fromMenu && menuStep < 3) Menu(dt);
+            if (afterBack >= 0f)
+            {
+                afterBack += dt;
+                if (Runtime.Scenes.ActiveSceneName != PlayScene.Name || afterBack > 3f)
+                {
+                    Report.Add($"after the back button: scene \"{Runtime.Scenes.ActiveSceneName}\" after {afterBack:0.00} s");
+                    Finished = true;
+                }
+                else if (afterBack is >= 0.5f and < 0.5f + FrameTime) Capture("leaving-fade");
+                return;
+            }
             var scene = Scene;
-            if (scene == null) return;
+            if (scene == null || Runtime.Scenes.ActiveSceneName != PlayScene.Name) return;
             var truck = Truck;
             if (leg < 0 && truck != null)
             {
@@ -222,17 +299,6 @@ public static class DriveScript
                 if (sinceSea is >= 2.5f and < 2.5f + FrameTime) Capture("sea-failure");
             }
             if (backClicked && afterBack < 0f) afterBack = 0f;
-            if (afterBack >= 0f)
-            {
-                afterBack += dt;
-                if (Runtime.Scenes.ActiveSceneName != PlayScene.Name || afterBack > 3f)
-                {
-                    Report.Add($"after the back button: scene \"{Runtime.Scenes.ActiveSceneName}\" after {afterBack:0.00} s");
-                    Capture("after-back");
-                    Finished = true;
-                }
-                else if (afterBack is >= 0.5f and < 0.5f + FrameTime) Capture("leaving-fade");
-            }
         }
 
         void Begin()
@@ -243,7 +309,7 @@ public static class DriveScript
             acts[leg].OnStart?.Invoke(this);
         }
 
-        void Capture(string name)
+        public void Capture(string name)
         {
             string path = Path.Combine(folder, $"drive-{name}.png");
             Screenshot.Capture(Runtime, path);
