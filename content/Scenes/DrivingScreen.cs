@@ -309,8 +309,11 @@ public static class DrivingScreen
 
     static void Hint(Transform p)
     {
-        var hint = Ui.CreateText("KeysHint", p, "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera",
-            new Vector2(0f, 1f), new Vector2(34f, -168f), new Vector2(320f, 150f), 22f, new Color(1f, 1f, 1f, 0.6f), TextAnchor.UpperLeft);
+        // On a dark glass, so it reads over a bright wall as well as the sky.
+        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(236f, 150f));
+        Ui.AddImage(card, Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
+        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera",
+            22f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.UpperLeft);
         hint.RaycastTarget = false;
     }
 
