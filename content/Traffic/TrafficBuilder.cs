@@ -24,13 +24,13 @@ internal sealed class TrafficBuilder
     /// <summary>Stands for the body colour while the shared meshes are made; each instance puts its own paint there.</summary>
     static readonly Material paintRole = new("Paint");
 
-    readonly TrafficSpec spec;
+    readonly TrafficBlueprint spec;
     readonly TruckPalette palette;
     readonly Dictionary<Material, Shaper> parts = new();
     readonly Material paint;
     readonly float hw, front, rear, frontAxle, rearAxle, r, belt;
 
-    TrafficBuilder(TrafficSpec spec, TruckPalette palette)
+    TrafficBuilder(TrafficBlueprint spec, TruckPalette palette)
     {
         this.spec = spec;
         this.palette = palette;
@@ -52,7 +52,7 @@ internal sealed class TrafficBuilder
 
     float Z(float fraction) => rear + spec.Length * fraction;
 
-    public static TrafficShapes Shape(TrafficSpec spec, TruckPalette palette)
+    public static TrafficShapes Shape(TrafficBlueprint spec, TruckPalette palette)
     {
         var b = new TrafficBuilder(spec, palette);
         switch (spec.Shape)
@@ -69,7 +69,7 @@ internal sealed class TrafficBuilder
         return new TrafficShapes(bodies, b.WheelMesh(), bounds ?? new Bounds(Vector3.Zero, Vector3.One), b.front, b.hw - 0.14f, b.frontAxle, b.rearAxle);
     }
 
-    public static GameObject Build(Runtime runtime, TrafficSpec spec, TrafficShapes shapes, TruckPalette palette, Color32 colour)
+    public static GameObject Build(Runtime runtime, TrafficBlueprint spec, TrafficShapes shapes, TruckPalette palette, Color32 colour)
     {
         var root = new GameObject(runtime, spec.Name);
         foreach (var (role, mesh) in shapes.Bodies)

@@ -18,7 +18,7 @@ public static class TrafficModels
         new(90, 40, 30), new(40, 100, 70), new(230, 170, 30),
     ];
 
-    internal static readonly IReadOnlyList<TrafficSpec> Specs =
+    internal static readonly IReadOnlyList<TrafficBlueprint> Specs =
     [
         new("Hatchback", TrafficShape.Car)
         {

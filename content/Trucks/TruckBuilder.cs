@@ -17,7 +17,7 @@ internal sealed class TruckBuilder
     readonly Dictionary<Material, Shaper> details = new();
     readonly List<Material> detailOrder = new();
 
-    public TruckBuilder(Runtime runtime, TruckSpec spec, TruckPalette palette)
+    public TruckBuilder(Runtime runtime, TruckBlueprint spec, TruckPalette palette)
     {
         Spec = spec;
         Mats = palette;
@@ -40,7 +40,7 @@ internal sealed class TruckBuilder
         Rig.Dummy = Part("Dummy").Transform;
     }
 
-    public TruckSpec Spec { get; }
+    public TruckBlueprint Spec { get; }
     public TruckPalette Mats { get; }
     public GameObject Root { get; }
     public TruckRig Rig { get; }

@@ -32,7 +32,7 @@ internal static class TruckLineup
         FinalDrive = finalDrive,
     };
 
-    public static readonly IReadOnlyList<TruckSpec> Specs =
+    public static readonly IReadOnlyList<TruckBlueprint> Specs =
     [
         new(0, "Box truck")
         {

@@ -39,7 +39,7 @@ public static class TruckModels
     public static Model[] All(ResourceCatalog catalog) =>
         Enumerable.Range(0, Count).Select(i => catalog.Load<Model>(PathOf(i)) ?? throw new InvalidOperationException($"{PathOf(i)} is not registered")).ToArray();
 
-    static GameObject Build(Runtime runtime, TruckSpec spec, TruckPalette palette)
+    static GameObject Build(Runtime runtime, TruckBlueprint spec, TruckPalette palette)
     {
         var t = new TruckBuilder(runtime, spec, palette) { RearLampZ = spec.FrameRearZ, TopY = spec.CabRoofY };
         Chassis.Build(t);

@@ -18,7 +18,7 @@ internal static class Cab
     /// <summary>Heights of the cab's windows, shared by the shell, the doors and the interior.</summary>
     internal readonly record struct Openings(float ScreenBottom, float ScreenTop, float DoorFront, float DoorBack, float DoorBottom, float DoorTop, float FloorY);
 
-    public static Openings Measure(TruckSpec s)
+    public static Openings Measure(TruckBlueprint s)
     {
         float screenBottom = s.Cab == CabStyle.CabOver ? s.CabBottomY + 0.95f : HoodTop(s) + 0.14f;
         float screenTop = s.CabRoofY - 0.2f;
@@ -28,10 +28,10 @@ internal static class Cab
     }
 
     /// <summary>Top of the bonnet where it meets the cab.</summary>
-    public static float HoodTop(TruckSpec s) => s.CabBottomY + 0.82f;
+    public static float HoodTop(TruckBlueprint s) => s.CabBottomY + 0.82f;
 
     /// <summary>The front face of the bumper, the front of the whole truck.</summary>
-    public static float BumperFront(TruckSpec s) => s.Cab == CabStyle.CabOver ? s.FrontZ + 0.16f : s.FrontZ + 0.26f;
+    public static float BumperFront(TruckBlueprint s) => s.Cab == CabStyle.CabOver ? s.FrontZ + 0.16f : s.FrontZ + 0.26f;
 
     public static void Build(TruckBuilder t)
     {
@@ -110,7 +110,7 @@ internal static class Cab
 
     static float StripeY(Openings o) => o.ScreenBottom - 0.3f;
 
-    static Rect GrilleOpening(TruckSpec s, Openings o) =>
+    static Rect GrilleOpening(TruckBlueprint s, Openings o) =>
         new(s.HalfWidth - 0.85f, 0.25f, 1.7f, o.ScreenBottom - s.CabBottomY - 0.4f);
 
     static void Steps(TruckBuilder t, Openings o)

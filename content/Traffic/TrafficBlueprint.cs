@@ -19,7 +19,7 @@ internal enum TrafficShape
 /// One traffic vehicle model: metres in its own frame (x right, y up from the ground, z forward,
 /// z = 0 midway between the axles), and the mass it is authored with before its wheel rig is built.
 /// </summary>
-internal sealed record TrafficSpec(string Name, TrafficShape Shape)
+internal sealed record TrafficBlueprint(string Name, TrafficShape Shape)
 {
     public float Length { get; init; } = 4.4f;
     public float Width { get; init; } = 1.75f;

@@ -23,7 +23,7 @@ internal enum ExhaustStyle
 /// The measurements and character of one truck model. Lengths in metres in the truck's own frame:
 /// x to the right, y up from the ground, z forward, with z = 0 midway between the axles.
 /// </summary>
-internal sealed record TruckSpec(int Index, string Title)
+internal sealed record TruckBlueprint(int Index, string Title)
 {
     public CabStyle Cab { get; init; } = CabStyle.CabOver;
     public float WheelRadius { get; init; } = 0.5f;
