@@ -42,7 +42,7 @@ public sealed class GameManager : Behaviour
     public bool isKontrol;
 
     IAdvertising? advertising;
-    IInterstitialAd? interstitialAd;
+    InterstitialSlot? interstitial;
 
     protected override void Awake()
     {
@@ -138,59 +138,22 @@ public sealed class GameManager : Behaviour
 
     // ---- the interstitial advert ----
 
-    public void LoadAd()
-    {
-        if (interstitialAd != null) DestroyAd();
-        advertising ??= Advertising.For(GameObject.Runtime);
-        advertising.LoadInterstitial(Config.Interstitial, (ad, error) =>
-        {
-            if (error != null)
-            {
-                Log.Error("Interstitial ad failed to load an ad with error");
-                return;
-            }
-            if (ad == null)
-            {
-                Log.Error("Interstitial load event fired with null ad and null error.");
-                return;
-            }
-            interstitialAd = ad;
-            RegisterEventHandlers(ad);
-        });
-    }
+    public void LoadAd() => Interstitial.Load();
 
     /// <summary>The interstitial when one is ready, then the leave routine; without one, the leave routine at once.</summary>
     public void ShowAd()
     {
-        if (interstitialAd != null && interstitialAd.CanShowAd())
-        {
-            Log.Info("Showing interstitial ad.");
-            interstitialAd.Show();
-        }
-        else
-        {
-            Log.Error("Interstitial ad is not ready yet.");
-            StartCoroutine(Leave());
-        }
+        if (!Interstitial.TryShow()) StartCoroutine(Leave());
     }
 
-    public void DestroyAd()
-    {
-        if (interstitialAd == null) return;
-        Log.Info("Destroying interstitial ad.");
-        interstitialAd.Destroy();
-        interstitialAd = null;
-    }
+    public void DestroyAd() => Interstitial.Destroy();
 
-    void RegisterEventHandlers(IInterstitialAd ad)
-    {
-        ad.FullScreenContentClosed += () =>
+    InterstitialSlot Interstitial => interstitial ??= new InterstitialSlot(
+        () => advertising ??= Advertising.For(GameObject.Runtime), Config.Interstitial,
+        () =>
         {
-            Log.Info("Interstitial ad full screen content closed.");
-            LoadAd();
             if (IsAlive(this) && GameObject.ActiveInHierarchy) StartCoroutine(Leave());
-        };
-    }
+        });
 
     protected override void OnDestroy() => DestroyAd();
 }

@@ -78,7 +78,7 @@ public sealed class MenuManager : Behaviour
     public bool disableAppOpen;
 
     IAdvertising? advertising;
-    IInterstitialAd? interstitialAd;
+    InterstitialSlot? interstitial;
     IRewardedAd? rewardedAd;
 
     protected override void Awake()
@@ -342,58 +342,17 @@ public sealed class MenuManager : Behaviour
     }
 
     // ---- interstitial ----
-    public void LoadAd()
-    {
-        if (interstitialAd != null) DestroyAd();
-        advertising?.LoadInterstitial(AdUnits.Interstitial, (ad, error) =>
-        {
-            if (error != null)
-            {
-                Log.Error("Interstitial ad failed to load an ad with error");
-                return;
-            }
-            if (ad == null)
-            {
-                Log.Error("Interstitial load event fired with null ad and null error.");
-                return;
-            }
-            interstitialAd = ad;
-            RegisterEventHandlers(ad);
-        });
-    }
+    public void LoadAd() => Interstitial.Load();
 
     /// <summary>An interstitial before driving when one is ready, then "Play"; without one, "Play" at once.</summary>
     public void ShowAd()
     {
-        if (interstitialAd != null && interstitialAd.CanShowAd())
-        {
-            Log.Info("Showing interstitial ad.");
-            interstitialAd.Show();
-        }
-        else
-        {
-            Log.Error("Interstitial ad is not ready yet.");
-            SceneLoading.LoadScene(PlayScene);
-        }
+        if (!Interstitial.TryShow()) SceneLoading.LoadScene(PlayScene);
     }
 
-    public void DestroyAd()
-    {
-        if (interstitialAd == null) return;
-        Log.Info("Destroying interstitial ad.");
-        interstitialAd.Destroy();
-        interstitialAd = null;
-    }
+    public void DestroyAd() => Interstitial.Destroy();
 
-    void RegisterEventHandlers(IInterstitialAd ad)
-    {
-        ad.FullScreenContentClosed += () =>
-        {
-            Log.Info("Interstitial ad full screen content closed.");
-            LoadAd();
-            SceneLoading.LoadScene(PlayScene);
-        };
-    }
+    InterstitialSlot Interstitial => interstitial ??= new InterstitialSlot(() => advertising, AdUnits.Interstitial, () => SceneLoading.LoadScene(PlayScene));
 
     // ---- rewarded ----
     public void LoadRewardedAd()
