@@ -1,6 +1,7 @@
-using System.IO.Compression;
 using System.Numerics;
 using Konvoi.Content.World;
+using Konvoi.Engine.Assets.Codecs;
+using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 
 namespace Konvoi.Content.DevTools;
@@ -12,6 +13,13 @@ namespace Konvoi.Content.DevTools;
 /// </summary>
 internal static class TownMap
 {
+    static Color32[] ToColors(byte[] rgb)
+    {
+        var colors = new Color32[rgb.Length / 3];
+        for (int i = 0; i < colors.Length; i++) colors[i] = new Color32(rgb[i * 3], rgb[i * 3 + 1], rgb[i * 3 + 2]);
+        return colors;
+    }
+
     public static void Write(string path, WorldData world, TownGeometry geometry, float metresPerPixel, Vector4? window = null, bool lanes = false)
     {
         var area = window ?? new Vector4(-1500, -1500, 1500, 1500); // x0, z0, x1, z1
@@ -25,7 +33,7 @@ internal static class TownMap
         if (lanes) Lanes(image, world);
         Symbols(image, world);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
-        File.WriteAllBytes(path, Png.Encode(width, height, image.Pixels));
+        File.WriteAllBytes(path, PngEncoder.Encode(width, height, ToColors(image.Pixels)));
     }
 
     /// <summary>Lanes in driving order: outer lanes orange, inner lanes cyan, a dot where each begins.</summary>
@@ -182,76 +190,6 @@ internal static class TownMap
             for (int dy = -radius; dy <= radius; dy++)
                 for (int dx = -radius; dx <= radius; dx++)
                     Set((int)cx + dx, (int)cy + dy, ((dx + radius) / 3 + (dy + radius) / 3) % 2 == 0 ? 0x000000u : 0xFFFFFFu);
-        }
-    }
-
-    /// <summary>The smallest PNG that carries an RGB picture: one IDAT, no filtering.</summary>
-    static class Png
-    {
-        static readonly uint[] crcTable = MakeTable();
-
-        public static byte[] Encode(int width, int height, byte[] rgb)
-        {
-            using var output = new MemoryStream();
-            output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-            var header = new byte[13];
-            WriteBig(header, 0, (uint)width);
-            WriteBig(header, 4, (uint)height);
-            header[8] = 8; // bits per channel
-            header[9] = 2; // colour type RGB
-            Chunk(output, "IHDR", header);
-            using (var raw = new MemoryStream())
-            {
-                using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-                    for (int y = 0; y < height; y++)
-                    {
-                        z.WriteByte(0);
-                        z.Write(rgb, y * width * 3, width * 3);
-                    }
-                Chunk(output, "IDAT", raw.ToArray());
-            }
-            Chunk(output, "IEND", []);
-            return output.ToArray();
-        }
-
-        static void Chunk(Stream s, string type, byte[] data)
-        {
-            var length = new byte[4];
-            WriteBig(length, 0, (uint)data.Length);
-            s.Write(length);
-            var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-            s.Write(typeBytes);
-            s.Write(data);
-            uint crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-            var crcBytes = new byte[4];
-            WriteBig(crcBytes, 0, crc);
-            s.Write(crcBytes);
-        }
-
-        static uint Crc(uint crc, byte[] data)
-        {
-            foreach (byte b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
-
-        static uint[] MakeTable()
-        {
-            var table = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                table[n] = c;
-            }
-            return table;
-        }
-
-        static void WriteBig(byte[] buffer, int offset, uint value)
-        {
-            buffer[offset] = (byte)(value >> 24);
-            buffer[offset + 1] = (byte)(value >> 16);
-            buffer[offset + 2] = (byte)(value >> 8);
-            buffer[offset + 3] = (byte)value;
         }
     }
 }
