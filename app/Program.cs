@@ -1,6 +1,7 @@
 using System.Globalization;
 using Konvoi.Content;
 using Konvoi.Content.DevTools;
+using Konvoi.Content.Scenes;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
@@ -12,15 +13,17 @@ namespace Konvoi.App;
 /// <summary>What the command line asked for.</summary>
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality)
+/// <param name="StartupReport">Print when the first frame is shown and when the menu is complete, then exit (the start-up benchmark).</param>
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, bool StartupReport = false)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--startup-report]";
 
     public static LaunchOptions Parse(string[] args)
     {
         string? scene = null, screenshot = null, quality = null;
         int? smoke = null;
         int frames = 60;
+        bool report = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value\n{Usage}");
@@ -37,10 +40,11 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--screenshot": screenshot = Value(); break;
                 case "--frames": frames = Count(); break;
                 case "--quality": quality = Value(); break;
+                case "--startup-report": report = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, report);
     }
 }
 
@@ -77,9 +81,13 @@ public static class Program
     static int Run(LaunchOptions options)
     {
         var resources = new ResourceCatalog();
+        // The pictures and sounds are made (or read) on every core while the window opens and the start-up screen shows.
+        ContentCatalog.RegisterGenerated(resources, ContentCache.OpenDefault());
+        var preparing = resources.Prepare(GeneratedContent.Paths());
         using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = SqlitePreferenceStore.OpenDefault() });
-        ContentCatalog.Register(resources);
+        ContentCatalog.RegisterRest(resources);
         ContentScenes.Register(host.Runtime);
+        MenuReadiness.Of(host.Runtime).Preparing = preparing;
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))
         {
@@ -98,6 +106,7 @@ public static class Program
             host.StepFrame();
             return File.Exists(options.ScreenshotPath) ? 0 : 1;
         }
+        if (options.StartupReport) return ReportStartup(host);
         if (options.SmokeFrames is int frames)
         {
             host.Run(frames);
@@ -105,6 +114,22 @@ public static class Program
             return host.FrameCount == frames ? 0 : 1;
         }
         host.Run();
+        return 0;
+    }
+
+    /// <summary>Prints the time since the process started at the first frame and at the first frame of the complete menu.</summary>
+    static int ReportStartup(WindowHost host)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        double Since() => (DateTime.Now - started).TotalMilliseconds;
+        var readiness = MenuReadiness.Of(host.Runtime);
+        if (!host.StepFrame()) return 1;
+        Console.WriteLine($"startup first-frame {Since():F0} ms");
+        while (!readiness.IsReady)
+            if (!host.StepFrame()) return 1;
+        // The frame after the menu is complete is the first that draws it.
+        if (!host.StepFrame()) return 1;
+        Console.WriteLine($"startup menu-ready {Since():F0} ms (frame {host.FrameCount})");
         return 0;
     }
 
