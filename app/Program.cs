@@ -84,6 +84,7 @@ public static class Program
         // The pictures and sounds are made (or read) on every core while the window opens and the start-up screen shows.
         ContentCatalog.RegisterGenerated(resources, ContentCache.OpenDefault());
         var preparing = resources.Prepare(GeneratedContent.Paths());
+        if (options.StartupReport) preparing.Task.ContinueWith(_ => Console.WriteLine($"startup content-ready {SinceStart():F0} ms"), TaskScheduler.Default);
         using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = SqlitePreferenceStore.OpenDefault() });
         ContentCatalog.RegisterRest(resources);
         ContentScenes.Register(host.Runtime);
@@ -117,19 +118,19 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Prints the time since the process started at the first frame and at the first frame of the complete menu.</summary>
+    /// <summary>Prints the time since the process started at the first frame and at the first frame of the complete menu (the content's moment is printed as it comes).</summary>
+    static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     static int ReportStartup(WindowHost host)
     {
-        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        double Since() => (DateTime.Now - started).TotalMilliseconds;
         var readiness = MenuReadiness.Of(host.Runtime);
         if (!host.StepFrame()) return 1;
-        Console.WriteLine($"startup first-frame {Since():F0} ms");
+        Console.WriteLine($"startup first-frame {SinceStart():F0} ms");
         while (!readiness.IsReady)
             if (!host.StepFrame()) return 1;
         // The frame after the menu is complete is the first that draws it.
         if (!host.StepFrame()) return 1;
-        Console.WriteLine($"startup menu-ready {Since():F0} ms (frame {host.FrameCount})");
+        Console.WriteLine($"startup menu-ready {SinceStart():F0} ms (frame {host.FrameCount})");
         return 0;
     }
 

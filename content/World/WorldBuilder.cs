@@ -17,18 +17,23 @@ namespace Konvoi.Content.World;
 public sealed class WorldBuilder
 {
     readonly WorldData world;
-    readonly TownGeometry geometry;
+    readonly Func<TownGeometry> shapes;
     readonly TownObjects result = new();
     readonly Stopwatch objectClock = new();
     readonly Stopwatch colliderClock = new();
     int objects;
 
-    public WorldBuilder(WorldData world, TownGeometry geometry, Transform? parent = null)
+    public WorldBuilder(WorldData world, TownGeometry geometry, Transform? parent = null) : this(world, () => geometry, parent) { }
+
+    /// <summary>With the geometry still being merged elsewhere: the roads and lanes, which need only the data, are made first, and the geometry is asked for after them.</summary>
+    public WorldBuilder(WorldData world, Func<TownGeometry> geometry, Transform? parent = null)
     {
         this.world = world;
-        this.geometry = geometry;
+        shapes = geometry;
         result.Root = Make("Town", parent);
     }
+
+    TownGeometry geometry => shapes();
 
     public TownObjects Result => result;
 

@@ -32,6 +32,14 @@ public sealed class WindowHostOptions
 public sealed class WindowHost : IDisposable
 {
     bool disposed, closeRequested;
+    int framesAfterLoad;
+
+    /// <summary>
+    /// The longest frame time handed on for the two frames after one that activated a scene (the second
+    /// carries the first frame's uploads): time spent making a scene is not game time, and a long step
+    /// after it would make that frame long in turn.
+    /// </summary>
+    const float FrameTimeAfterLoad = 1f / 30f;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -60,6 +68,7 @@ public sealed class WindowHost : IDisposable
         Renderer.AddOverlay(Ui);
         Audio = Runtime.AddSystem(AudioSystem.OpenDevice(Runtime));
         Runtime.InputBackend = options.Input ?? new RaylibInputBackend();
+        Runtime.Scenes.SceneLoaded += _ => framesAfterLoad = 2;
         if (options.FullScreen) ToggleFullScreen();
         Log.Info($"window {options.Width}x{options.Height} open, OpenGL {Rlgl.GetVersion()}");
     }
@@ -91,7 +100,13 @@ public sealed class WindowHost : IDisposable
     {
         if (ShouldClose) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-        Runtime.Step(Raylib.GetFrameTime());
+        float frameTime = Raylib.GetFrameTime();
+        if (framesAfterLoad > 0)
+        {
+            frameTime = MathF.Min(frameTime, FrameTimeAfterLoad);
+            framesAfterLoad--;
+        }
+        Runtime.Step(frameTime);
         FrameCount++;
         return !ShouldClose;
     }

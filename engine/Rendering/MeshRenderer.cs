@@ -51,6 +51,11 @@ public sealed class MeshRenderer : Behaviour
     int boundsTransformVersion, boundsMeshVersion;
     Mesh? boundsMesh;
 
-    protected override void OnEnable() => RenderRegistry.Of(Runtime).MeshRenderers.Add(this);
+    protected override void OnEnable()
+    {
+        var registry = RenderRegistry.Of(Runtime);
+        registry.MeshRenderers.Add(this);
+        if (registry.Drawing) registry.Fresh.Add(this);
+    }
     protected override void OnDisable() => RenderRegistry.Of(Runtime).MeshRenderers.Remove(this);
 }

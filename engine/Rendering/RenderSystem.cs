@@ -68,6 +68,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     {
         this.runtime = runtime;
         registry = RenderRegistry.Of(runtime);
+        registry.Drawing = true;
+        foreach (var renderer in registry.MeshRenderers) registry.Fresh.Add(renderer);
     }
 
     public RenderStats Stats { get; } = new();
@@ -146,6 +148,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Raylib.BeginDrawing();
         if (!failed)
         {
+            UploadFresh();
             var quality = QualitySettings.For(runtime);
             var cameras = RenderPlanner.OrderCameras(registry.Cameras);
             var sun = Light.SunOf(runtime);
@@ -183,8 +186,27 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         DrawOverlays();
         WriteScreenshots();
         Raylib.EndDrawing();
+        // Hidden town pieces keep their copies: uploading them again as they come into view would stall those frames.
+        if (meshes.ReleasesThisFrame)
+            foreach (var renderer in registry.MeshRenderers)
+                if (renderer.Mesh != null) meshes.Touch(renderer.Mesh);
         meshes.EndFrame();
         GpuTextures.EndFrame();
+    }
+
+    /// <summary>
+    /// Uploads the meshes and pictures of renderers enabled since the last frame, seen or not, so that
+    /// a scene pays for its uploads in its first frame instead of in the frames that first show each piece.
+    /// </summary>
+    void UploadFresh()
+    {
+        foreach (var renderer in registry.Fresh)
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
+            meshes.Get(mesh);
+            targets.TextureOf(RenderPlanner.MaterialOf(renderer).MainTexture, white);
+        }
+        registry.Fresh.Clear();
     }
 
     void ApplyQuality()
