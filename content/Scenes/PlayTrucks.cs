@@ -10,7 +10,7 @@ namespace Konvoi.Content.Scenes;
 /// <summary>
 /// The trucks as the driving scene creates them: each truck model with what it needs to be driven
 /// (driver input, the truck audio wired to the model's speakers, clips, smoke and pitch range, the
-/// "Player" tag). The models themselves stay free of driving, so the garage can show them standing still.
+/// melody horns on the melody speaker, the "Player" tag). The models themselves stay free of driving, so the garage can show them standing still.
 /// </summary>
 internal static class PlayTrucks
 {
@@ -45,6 +45,8 @@ internal static class PlayTrucks
         audio.brakeClip ??= rig.BrakeClip;
         audio.minPitch = rig.EngineMinPitch;
         audio.maxPitch = rig.EngineMaxPitch;
+        var melodies = root.GetComponent<TeloletManager>() ?? root.AddComponent<TeloletManager>();
+        melodies.audioSource ??= rig.MelodySound?.GameObject.GetComponent<AudioSource>();
         return root;
     }
 }

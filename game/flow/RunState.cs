@@ -14,5 +14,6 @@ internal static class RunState
         UIFaderManager.ResetRunState();
         SndPlayer.ResetRunState();
         SoundManager.ResetRunState();
+        Truck.LampController.ResetRunState();
     }
 }
