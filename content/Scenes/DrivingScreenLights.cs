@@ -9,16 +9,17 @@ using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// The driving screen's lights and horns: a row of switches above the speedometer (left signal,
-/// lights, high beam, hazard, strobe, horn, melodies, right signal), the dashboard tell-tales
-/// round the dial (turn arrows beside it, lights and high beam above it), and the melody panel.
+/// The driving screen's lights and horns: a row of switches under the mirror (left signal, lights,
+/// high beam, hazard, strobe, horn, melodies, right signal), out of the way of the truck in the
+/// chase view; the dashboard tell-tales beside the dial (turn arrows, lights and high beam); and
+/// the melody panel, which opens under the row.
 /// </summary>
 public static class DrivingScreenLights
 {
     /// <summary>A tell-tale that is off: dim, so a lit one stands out in white or yellow.</summary>
     static readonly Color TellTaleOff = new(1f, 1f, 1f, 0.22f);
     static readonly Color DashGlow = new(1f, 0.74f, 0.36f);
-    const float ButtonSize = 92f, Gap = 14f, RowY = 392f;
+    const float ButtonSize = 88f, Gap = 14f, RowY = -262f;
 
     public sealed class Parts
     {
@@ -26,7 +27,7 @@ public static class DrivingScreenLights
         public HornController Horn = null!;
         public BasuriControl Melodies = null!;
         public LampKeys Keys = null!;
-        public GameObject MelodyPanel = null!;
+        public GameObject MelodyPanel = null!, MelodyLocked = null!;
         public Button Left = null!, Right = null!, Lights = null!, HighBeam = null!, Hazard = null!, Strobe = null!, HornButton = null!, MelodyButton = null!;
         public Image IndRetingKiri = null!, IndRetingKanan = null!, IndLampu = null!, IndLampuJauh = null!;
     }
@@ -39,10 +40,10 @@ public static class DrivingScreenLights
         parts.Horn = p.GameObject.AddComponent<HornController>();
 
         // Tell-tales first: the controller reads the "off" colour from the left arrow when it starts.
-        parts.IndRetingKiri = TellTale(runtime, dial, "IndRetingKiri", "TurnLeft", new Vector2(-196f, 40f), 64f);
-        parts.IndRetingKanan = TellTale(runtime, dial, "IndRetingKanan", "TurnRight", new Vector2(196f, 40f), 64f);
-        parts.IndLampu = TellTale(runtime, dial, "IndLampu", "Lights", new Vector2(-44f, 196f), 54f);
-        parts.IndLampuJauh = TellTale(runtime, dial, "IndLampuJauh", "HighBeam", new Vector2(44f, 196f), 54f);
+        parts.IndRetingKiri = TellTale(runtime, dial, "IndRetingKiri", "TurnLeft", new Vector2(-196f, 36f), 64f);
+        parts.IndRetingKanan = TellTale(runtime, dial, "IndRetingKanan", "TurnRight", new Vector2(196f, 36f), 64f);
+        parts.IndLampu = TellTale(runtime, dial, "IndLampu", "Lights", new Vector2(-190f, -50f), 50f);
+        parts.IndLampuJauh = TellTale(runtime, dial, "IndLampuJauh", "HighBeam", new Vector2(190f, -50f), 50f);
         (lights.IndRetingKiri, lights.IndRetingKanan, lights.IndLampu, lights.IndLampuJauh) = (parts.IndRetingKiri, parts.IndRetingKanan, parts.IndLampu, parts.IndLampuJauh);
 
         (string Name, string Icon, string Fallback)[] row =
@@ -53,7 +54,7 @@ public static class DrivingScreenLights
         var buttons = new Button[row.Length];
         float x0 = -(row.Length - 1) * (ButtonSize + Gap) / 2f;
         for (int i = 0; i < row.Length; i++)
-            buttons[i] = DrivingScreen.IconButton(runtime, row[i].Name, p, new Vector2(0.5f, 0f), new Vector2(x0 + i * (ButtonSize + Gap), RowY), ButtonSize, row[i].Icon, row[i].Fallback);
+            buttons[i] = DrivingScreen.IconButton(runtime, row[i].Name, p, new Vector2(0.5f, 1f), new Vector2(x0 + i * (ButtonSize + Gap), RowY), ButtonSize, row[i].Icon, row[i].Fallback);
         // The switches' symbols glow amber while the lights are on, like a lit dashboard.
         foreach (var button in buttons)
             if (button.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } symbol)
@@ -71,7 +72,7 @@ public static class DrivingScreenLights
         parts.Strobe.OnClick.AddListener(lights.TombolLampuStrobo);
         parts.HornButton.OnClick.AddListener(parts.Horn.TombolHorn);
 
-        MelodyPanel(runtime, p, parts, RowY + ButtonSize / 2f + 24f);
+        MelodyPanel(runtime, p, parts, RowY - ButtonSize / 2f - 20f);
         parts.MelodyButton.OnClick.AddListener(() => ToggleMelodies(parts));
 
         parts.Keys = p.GameObject.AddComponent<LampKeys>();
@@ -83,6 +84,8 @@ public static class DrivingScreenLights
 
     static void ToggleMelodies(Parts parts)
     {
+        var m = parts.Melodies;
+        parts.MelodyLocked.SetActive(m.TeloletV3?.ActiveSelf != true && m.TeloletV4?.ActiveSelf != true && m.TeloletRemix?.ActiveSelf != true);
         parts.MelodyPanel.SetActive(!parts.MelodyPanel.ActiveSelf);
         Game.UI.SoundManager.playClick();
     }
@@ -101,16 +104,17 @@ public static class DrivingScreenLights
     /// The melody panel: the numbered melodies of set V3 and of set V4, and the remix, each group shown
     /// only when unlocked for the truck; the panel's own object stays active so its control reads the unlocks at once.
     /// </summary>
-    static void MelodyPanel(Runtime runtime, Transform p, Parts parts, float bottom)
+    static void MelodyPanel(Runtime runtime, Transform p, Parts parts, float top)
     {
         var holder = Ui.CreateStretched("BasuriControl", p);
         var melodies = parts.Melodies = holder.GameObject.AddComponent<BasuriControl>();
-        var card = Ui.CreateRect("MelodyPanel", holder.Transform, new Vector2(0.5f, 0f), new Vector2(0f, bottom), new Vector2(900f, 290f), new Vector2(0.5f, 0f));
+        var card = Ui.CreateRect("MelodyPanel", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(900f, 290f), new Vector2(0.5f, 1f));
         Ui.AddImage(card, DrivingScreen.Frame, UiSprites.RoundedBox, ImageType.Sliced);
         parts.MelodyPanel = card.GameObject;
         var hint = Ui.CreateText("Locked", card.Transform, "Unlock the melody horns of this truck in the garage.", new Vector2(0.5f), Vector2.Zero, new Vector2(820f, 60f), 28f,
             new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter);
         hint.RaycastTarget = false;
+        parts.MelodyLocked = hint.GameObject;
 
         melodies.TeloletV3 = MelodyRow(card.Transform, "TeloletV3", "V3", -20f, runtime.Resources.PathsUnder(TeloletManager.FolderV3).Length, melodies.TombolTeloletV3);
         melodies.TeloletV4 = MelodyRow(card.Transform, "TeloletV4", "V4", -110f, runtime.Resources.PathsUnder(TeloletManager.FolderV4).Length, melodies.TombolTeloletV4);
