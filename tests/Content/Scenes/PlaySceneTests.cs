@@ -1,6 +1,8 @@
 using System.Numerics;
 using Konvoi.Content;
 using Konvoi.Content.Scenes;
+using Konvoi.Content.World;
+using Konvoi.Engine.Input;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
@@ -16,18 +18,21 @@ namespace Konvoi.Tests.Content.Scenes;
 
 public class PlaySceneTests
 {
-    sealed class Play : IDisposable
+    internal sealed class Play : IDisposable
     {
         public readonly HeadlessHost Host;
         public readonly PlayScene.Objects Scene;
 
-        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null)
+        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null, string? timeOfDay = null, Action<MemoryPreferenceStore>? profile = null)
         {
+            RunState.Reset();
             var catalog = new ResourceCatalog();
             var prefs = new MemoryPreferenceStore();
             if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
             prefs.SetInt(ProfileKeys.CarId, carId);
             if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
+            if (timeOfDay != null) prefs.SetString(ProfileKeys.TimeOfDay, timeOfDay);
+            profile?.Invoke(prefs);
             Host = new HeadlessHost(catalog, prefs) { DefaultFrameTime = 0.02f };
             ContentCatalog.Register(catalog);
             ContentScenes.Register(Host.Runtime);

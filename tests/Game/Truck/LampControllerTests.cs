@@ -272,3 +272,61 @@ public class LampControllerTests
         Assert.Equal(0, tint.indexColor);
     }
 }
+
+public class LampKeysTests
+{
+    [Fact]
+    public void TheBrakeLightsFollowAnyBrakeAndStayLitWhenTheMainLightsGoOutMeanwhile()
+    {
+        using var f = new LampFixture();
+        var l = f.Lamp!;
+        var keys = new GameObject(f.Runtime, "Keys").AddComponent<LampKeys>();
+        keys.lamps = f.Controller;
+        f.Host.Step();
+
+        f.Runtime.Input.SetKey(Konvoi.Engine.Input.Key.L, true);
+        f.Host.Step();
+        f.Runtime.Input.SetKey(Konvoi.Engine.Input.Key.L, false);
+        Assert.True(f.Controller.isShowing);
+
+        GameInput.VehicleHandbrake(1f);
+        f.Host.Step();
+        f.Controller.TombolLampuUtama();
+        f.Host.Step();
+        Assert.False(f.Controller.isShowing);
+        Assert.Same(l.LampuMerah, f.Worn(l.LampuBelakang));
+        Assert.True(l.LampuNyalaBelakang!.ActiveSelf);
+
+        GameInput.VehicleHandbrake(0f);
+        f.Host.Step();
+        Assert.Same(l.LampuMati, f.Worn(l.LampuBelakang));
+        Assert.False(l.LampuNyalaBelakang.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheHighBeamKeyIsOneSwitchAndTheSignalKeysAnswerThePadsBumpers()
+    {
+        using var f = new LampFixture();
+        var keys = new GameObject(f.Runtime, "Keys").AddComponent<LampKeys>();
+        keys.lamps = f.Controller;
+        void Tap(Konvoi.Engine.Input.Key key)
+        {
+            f.Runtime.Input.SetKey(key, true);
+            f.Host.Step();
+            f.Runtime.Input.SetKey(key, false);
+            f.Host.Step();
+        }
+        Tap(Konvoi.Engine.Input.Key.K);
+        Assert.True(f.Controller.isJauh && f.Lamp!.LampuJauh!.ActiveSelf);
+        Tap(Konvoi.Engine.Input.Key.K);
+        Assert.False(f.Controller.isJauh || f.Lamp.LampuJauh.ActiveSelf);
+        f.Runtime.Input.SetGamepadButton(0, 5, true);
+        f.Host.Step();
+        f.Runtime.Input.SetGamepadButton(0, 5, false);
+        Assert.True(f.Controller.isKanan);
+        Tap(Konvoi.Engine.Input.Key.F);
+        Assert.True(f.Controller.isHazard);
+        Tap(Konvoi.Engine.Input.Key.O);
+        Assert.True(f.Controller.isStrobo);
+    }
+}
