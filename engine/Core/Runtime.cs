@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
@@ -35,6 +36,7 @@ public sealed class Runtime : IDisposable
     static Runtime? fallback;
 
     readonly List<IRuntimeSystem> systems = new();
+    readonly ConcurrentQueue<Action> posted = new();
     readonly List<object> destroyQueue = new();
     readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
 
@@ -95,6 +97,14 @@ public sealed class Runtime : IDisposable
     {
         MakeCurrent();
         Clock.BeginFrame(deltaSeconds);
+        InFrame = true;
+        try { RunFrame(); }
+        finally { InFrame = false; }
+    }
+
+    void RunFrame()
+    {
+        RunPosted();
         InputBackend?.Poll(Input);
         Input.BeginFrame(Clock.UnscaledDeltaTime);
 
@@ -114,6 +124,29 @@ public sealed class Runtime : IDisposable
         Scenes.EndOfFrame();
         foreach (var system in systems) Guard(system, s => s.EndFrame());
         Lifecycle.Compact();
+    }
+
+    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// Hands <paramref name="action"/> to the game's thread from any thread: it runs at the start of
+    /// the next frame, after everything posted before it. Sockets, HTTP and dialogs call back this way.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
+    void RunPosted()
+    {
+        // Only what was queued before the frame began: an action that posts again waits a frame.
+        for (int count = posted.Count; count > 0 && posted.TryDequeue(out var action); count--)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"posted action failed: {e}"); }
+        }
     }
 
     void RunFixedSteps()
