@@ -6,6 +6,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
+using Konvoi.Platform;
 
 namespace Konvoi.App;
 
@@ -57,11 +58,12 @@ public static class Program
             return 2;
         }
 
-        Log.OpenFile(DataFolder.Path);
+        var settings = GameOptions.FromEnvironment();
+        Log.OpenFile(settings.DataFolder!);
         Log.Info($"Konvoi starting: {string.Join(' ', args)}");
         try
         {
-            return Run(options);
+            return Run(options, settings);
         }
         catch (Exception e)
         {
@@ -74,10 +76,12 @@ public static class Program
         }
     }
 
-    static int Run(LaunchOptions options)
+    static int Run(LaunchOptions options, GameOptions settings)
     {
         var resources = new ResourceCatalog();
-        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = SqlitePreferenceStore.OpenDefault() });
+        var prefs = new SqlitePreferenceStore(Path.Combine(settings.DataFolder!, "prefs.db"));
+        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
+        PlatformServices.InstallDesktop(host.Runtime, settings);
         ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
         string scene = options.Scene ?? ContentScenes.StartScene;

@@ -49,6 +49,7 @@ public sealed class Runtime : IDisposable
         Resources = resources ?? new ResourceCatalog();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Input = new InputState();
+        Services = new ServiceRegistry();
         MakeCurrent();
     }
 
@@ -71,6 +72,8 @@ public sealed class Runtime : IDisposable
     public ResourceCatalog Resources { get; }
     public IPreferenceStore Prefs { get; set; }
     public InputState Input { get; }
+    /// <summary>This game's services (advertising, backend, rooms, options), installed by the host.</summary>
+    public ServiceRegistry Services { get; }
     public IInputBackend? InputBackend { get; set; }
 
     /// <summary>The scene new objects go to: the one being built, else the active one.</summary>
@@ -402,6 +405,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var system in systems) Guard(system, s => s.Shutdown());
         systems.Clear();
+        Services.Dispose();
         (Prefs as IDisposable)?.Dispose();
         if (current == this) current = null;
         if (fallback == this) fallback = null;
