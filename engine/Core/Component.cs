@@ -19,7 +19,11 @@ public abstract class Component
     public string Tag => GameObject.Tag;
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
-    internal void Attach(GameObject gameObject) => owner = gameObject;
+    internal void Attach(GameObject gameObject)
+    {
+        owner = gameObject;
+        InstanceId = gameObject.Runtime.NextInstanceId();
+    }
 
     internal Runtime Runtime => GameObject.Runtime;
 
@@ -29,10 +33,8 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => owner?.GetComponentInParent<T>();
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive) ?? [];
 
-    static int nextInstanceId;
-
-    /// <summary>A number unique to this component for the run of the app.</summary>
-    public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);
+    /// <summary>A number unique to this component within its runtime; 0 until it is attached.</summary>
+    public int InstanceId { get; private set; }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

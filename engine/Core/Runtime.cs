@@ -40,8 +40,12 @@ public sealed class Runtime : IDisposable
     readonly List<object> destroyQueue = new();
     readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
 
-    public Runtime(ResourceCatalog? resources = null, IPreferenceStore? prefs = null)
+    int lastInstanceId;
+
+    /// <param name="seed">Seeds <see cref="Random"/>; by default the clock does.</param>
+    public Runtime(ResourceCatalog? resources = null, IPreferenceStore? prefs = null, int? seed = null)
     {
+        Reseed(seed ?? Environment.TickCount);
         Clock = new GameClock();
         Lifecycle = new Lifecycle(this);
         Coroutines = new CoroutineScheduler(this);
@@ -74,6 +78,20 @@ public sealed class Runtime : IDisposable
     public InputState Input { get; }
     /// <summary>This game's services (advertising, backend, rooms, options), installed by the host.</summary>
     public ServiceRegistry Services { get; }
+
+    /// <summary>This game's random numbers: two games seeded alike make the same choices.</summary>
+    public Random Random { get; private set; } = null!;
+    public int Seed { get; private set; }
+
+    /// <summary>Starts <see cref="Random"/> over from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        Random = new Random(seed);
+    }
+
+    /// <summary>The next object or component id of this game, counting from 1: two games built alike number alike.</summary>
+    internal int NextInstanceId() => Interlocked.Increment(ref lastInstanceId);
     public IInputBackend? InputBackend { get; set; }
 
     /// <summary>The scene new objects go to: the one being built, else the active one.</summary>
