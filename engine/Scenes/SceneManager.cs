@@ -86,6 +86,8 @@ public sealed class SceneManager
             Log.Error($"scene \"{name}\" is not registered; nothing was loaded");
             return;
         }
+        // Scene code finds its runtime through the thread, so the one building must be it.
+        runtime.MakeCurrent();
         var scene = new Scene(name);
         // The new scene is active before the old one goes, so that objects made by OnDestroy land in it.
         var old = Active;
