@@ -361,7 +361,9 @@ public sealed class Runtime : IDisposable
             Log.Error($"the Transform of {component.Name} cannot be destroyed; destroy the object instead");
             return;
         }
-        if (!component.IsDestroyed) destroyQueue.Add(component);
+        if (component.IsDestroyed || component.DestroyQueued) return;
+        component.DestroyQueued = true;
+        destroyQueue.Add(component);
     }
 
     void FlushDestroys()
