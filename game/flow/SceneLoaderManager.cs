@@ -48,8 +48,12 @@ public sealed class SceneLoaderManager : PersistentSingleton<SceneLoaderManager>
     public void LoadScene(string sceneName)
     {
         if (m_CanvasGroup != null) m_CanvasGroup.Alpha = 1f;
-        StartCoroutine(LoadRoutine(sceneName));
+        // The last request wins: the ring follows the newest load only.
+        StopCoroutine(loading);
+        loading = StartCoroutine(LoadRoutine(sceneName));
     }
+
+    Coroutine? loading;
 
     IEnumerator LoadRoutine(string sceneName)
     {
