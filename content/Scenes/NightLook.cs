@@ -1,5 +1,6 @@
 using Konvoi.Content.World;
 using Konvoi.Engine.Core;
+using Konvoi.Game;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Flow;
@@ -27,7 +28,7 @@ public sealed class NightLook : Behaviour
     protected override void Start()
     {
         time = TimeOfDay.Of(GameObject.Runtime);
-        var lamps = GameObject.FindWithTag(Tags.Player)?.GetComponent<VehicleLamp>();
+        var lamps = GameObject.FindWithTag(GameTags.Player)?.GetComponent<VehicleLamp>();
         // The player's truck gets its own beam materials, so the other trucks keep theirs.
         lowBeam = lamps?.LampuNyalaDepan?.GetComponent<MeshRenderer>()?.Material;
         highBeam = lamps?.LampuJauh?.GetComponent<MeshRenderer>()?.Material;

@@ -10,7 +10,9 @@ using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Game.UI;
+using Konvoi.Platform;
 using Konvoi.Platform.Ads;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
@@ -45,11 +47,9 @@ public static class PlayScene
     static AudioClip? Clip(Runtime runtime, string path) => runtime.Resources.Contains(path) ? runtime.Resources.Load<AudioClip>(path) : null;
 
     /// <summary>The objects of the last "Play" built on each runtime (for developer tools and tests).</summary>
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Objects> built = new();
+    public static Objects? Last(Runtime runtime) => runtime.Services.TryGet<Objects>(out var objects) ? objects : null;
 
-    public static Objects? Last(Runtime runtime) => built.TryGetValue(runtime, out var objects) ? objects : null;
-
-    /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="AdSettings"/>).</param>
+    /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="GameOptions"/>).</param>
     public static Objects Build(Runtime runtime, bool? setupAds = null)
     {
         var o = new Objects();
@@ -69,7 +69,7 @@ public static class PlayScene
         var look = cameraObject.AddComponent<CameraRotate>();
 
         // The mode switch and the view distance, created before both groups so they act first.
-        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         // The time of day first: it sets the sun and sky the rest of the scene is seen in.
         o.Time = controller.AddComponent<TimeOfDay>();
         o.Time.sun = o.Town.Sun.GetComponent<Light>();
@@ -90,7 +90,7 @@ public static class PlayScene
 
         o.Offline = new GameObject(runtime, "Offline");
         var manager = o.Manager = o.Offline.AddComponent<GameManager>();
-        manager.setupAds = setupAds ?? AdSettings.AdvertFree;
+        manager.setupAds = setupAds ?? GameOptions.Of(runtime).AdvertFree;
         manager.Vehicle = PlayTrucks.Models(runtime);
         manager.Spawnpoint = o.Town.Spawnpoint;
         o.Online = new GameObject(runtime, "Online");
@@ -131,7 +131,7 @@ public static class PlayScene
         wind.Transform.Rotation = Rotations.Euler(0f, 60f, 0f);
         wind.animatedMaterials.Add(TownMaterials.Props);
 
-        built.AddOrUpdate(runtime, o);
+        runtime.Services.Set(o);
         return o;
     }
 }
@@ -141,7 +141,7 @@ public sealed class MinimapMarker : Behaviour
 {
     protected override void Start()
     {
-        var truck = GameObject.FindWithTag(Tags.Player);
+        var truck = GameObject.FindWithTag(GameTags.Player);
         if (truck == null) return;
         Transform.SetParent(truck.Transform, worldPositionStays: false);
         Transform.LocalPosition = new Vector3(0f, 8f, 0f);

@@ -1,5 +1,6 @@
 using Konvoi.Content.Trucks;
 using Konvoi.Engine.Core;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Traffic;
 
@@ -18,6 +19,6 @@ internal static class TrafficFittings
         sensor.horn = speaker;
         // From the nose, clear of the car's own box; trucks and other cars, not walls or kerbs.
         sensor.raycastPoint = root.Transform.Find("Sensor") ?? horn;
-        sensor.layerMask = (1 << Layers.Default) | (1 << Layers.Player) | (1 << Layers.Car);
+        sensor.layerMask = (1 << Layers.Default) | (1 << GameLayers.Player) | (1 << GameLayers.Car);
     }
 }

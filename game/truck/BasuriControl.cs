@@ -24,12 +24,12 @@ public sealed class BasuriControl : Behaviour
 
     protected override void OnEnable()
     {
-        Player = GameObject.FindWithTag(Tags.Player);
+        Player = GameObject.FindWithTag(GameTags.Player);
         teloletManager = Player?.GetComponent<TeloletManager>();
     }
 
     // The truck may be made after the panel was first shown.
-    TeloletManager? Manager => teloletManager ??= (Player ??= GameObject.FindWithTag(Tags.Player))?.GetComponent<TeloletManager>();
+    TeloletManager? Manager => teloletManager ??= (Player ??= GameObject.FindWithTag(GameTags.Player))?.GetComponent<TeloletManager>();
 
     public void TombolTeloletV3(int nomor) => Manager?.TombolTeloletV3(nomor);
 

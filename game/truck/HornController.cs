@@ -12,7 +12,7 @@ public sealed class HornController : Behaviour
 
     protected override void Start()
     {
-        player = GameObject.FindWithTag(Tags.Player);
+        player = GameObject.FindWithTag(GameTags.Player);
         vehicleAudio = player?.GetComponent<VehicleAudio>();
     }
 

@@ -25,7 +25,6 @@ public abstract class LampAnimation : Behaviour
     /// <summary>Frames per second.</summary>
     public float Timer;
 
-    Random? random;
     bool started;
 
     protected LampAnimation(float timer) => Timer = timer;
@@ -39,8 +38,8 @@ public abstract class LampAnimation : Behaviour
     protected virtual bool RandomColor => true;
     protected virtual bool UseSharedMaterial => false;
 
-    /// <summary>A uniform number in 0..1, from this lamp's own generator.</summary>
-    protected float NextRandom() => (float)(random ??= new Random(InstanceId)).NextDouble();
+    /// <summary>A uniform number in 0..1, from the game's own generator.</summary>
+    protected float NextRandom() => (float)GameObject.Runtime.Random.NextDouble();
 
     protected override void Start()
     {

@@ -18,16 +18,20 @@ public sealed class LampController : Behaviour
     /// <summary>Half of one flash of a screen arrow.</summary>
     public const float BlinkHalf = 0.2f;
 
-    // Class-wide for the run of the app, kept across scenes; per thread keeps side-by-side test runtimes apart.
-    [ThreadStatic] static bool lampuOn;
+    // Lives for one run of this game, across scenes, in its runtime's services.
+    sealed class RunLights
+    {
+        public bool On;
+    }
 
     /// <summary>True while the main lights are on; outlives the driving scene.</summary>
-#pragma warning disable IDE1006 // the screens know the flag by this name
-    public static bool LampuOn => lampuOn;
-#pragma warning restore IDE1006
+    public static bool LampuOn => Runtime.Current.Services.GetOrAdd<RunLights>().On;
 
-    /// <summary>Forgets the lights of a previous run (tests start each run afresh).</summary>
-    internal static void ResetRunState() => lampuOn = false;
+    bool lampuOn
+    {
+        get => GameObject.Runtime.Services.GetOrAdd<RunLights>().On;
+        set => GameObject.Runtime.Services.GetOrAdd<RunLights>().On = value;
+    }
 
     public GameObject? player;
     public VehicleLamp? vehicleLamp;
@@ -51,7 +55,7 @@ public sealed class LampController : Behaviour
 
     protected override void Start()
     {
-        player = GameObject.FindWithTag(Tags.Player);
+        player = GameObject.FindWithTag(GameTags.Player);
         vehicleLamp = player?.GetComponent<VehicleLamp>();
         if (IndRetingKiri != null) originalColor = IndRetingKiri.Color;
         var v = vehicleLamp;

@@ -13,8 +13,6 @@ public sealed class LampuKolong : Behaviour
     /// <summary>The material recoloured; by default the renderer's own copy.</summary>
     public Material? material;
 
-    Random? random;
-
     protected override void Start()
     {
         material ??= GetComponent<MeshRenderer>()?.Material;
@@ -23,7 +21,7 @@ public sealed class LampuKolong : Behaviour
 
     IEnumerator Cycle()
     {
-        random ??= new Random(InstanceId);
+        var random = GameObject.Runtime.Random;
         while (true)
         {
             if (material != null) material.Color = new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), 1f);

@@ -17,7 +17,7 @@ public sealed class TeloletMenu : Behaviour
 
     protected override void OnEnable()
     {
-        menuManager = GameObject.FindWithTag(Tags.GameController)?.GetComponent<MenuManager>();
+        menuManager = GameObject.FindWithTag(GameTags.GameController)?.GetComponent<MenuManager>();
         Refresh();
     }
 

@@ -24,8 +24,6 @@ public sealed class hornSensor : Behaviour
     /// <summary>Ray length and forward reach.</summary>
     public float lentgh = 8f;
 
-    Random? random;
-
     protected override void Update()
     {
         if (raycastPoint == null) return;
@@ -36,7 +34,7 @@ public sealed class hornSensor : Behaviour
             if (!Physics.Raycast(origin, Vector3.Normalize(direction), out var hit, lentgh, layerMask)) continue;
             if (hit.Distance < CloseDistance && waitingTime == 0f)
             {
-                waitingTime = 2f + (float)(random ??= new Random(InstanceId)).NextDouble() * 3f;
+                waitingTime = 2f + (float)GameObject.Runtime.Random.NextDouble() * 3f;
                 horn?.Play();
             }
         }

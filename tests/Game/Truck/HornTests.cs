@@ -2,6 +2,7 @@ using System.Numerics;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
+using Konvoi.Game;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.Physics;
@@ -35,7 +36,7 @@ public class HornTests
             prefs.SetInt(ProfileKeys.CarId, carId);
             profile?.Invoke(prefs);
             Host = new HeadlessHost(catalog, prefs) { DefaultFrameTime = 0.02f };
-            Truck = new GameObject(Host.Runtime, "Truck") { Tag = Tags.Player };
+            Truck = new GameObject(Host.Runtime, "Truck") { Tag = GameTags.Player };
             Speaker = GameObject.Create("MelodySound", Truck.Transform).AddComponent(new AudioSource { PlayOnAwake = false });
             Melodies = Truck.AddComponent<TeloletManager>();
             Melodies.audioSource = Speaker;

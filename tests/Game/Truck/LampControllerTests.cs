@@ -243,8 +243,9 @@ public class LampControllerTests
     [Fact]
     public void TheMainLightsOutliveTheDriveSoTheNextDrivesBrakeLightsRestoreRedRearLamps()
     {
-        using (var first = new LampFixture()) first.Controller.TombolLampuUtama();
-        using var next = new LampFixture(freshRun: false);
+        using var first = new LampFixture();
+        first.Controller.TombolLampuUtama();
+        using var next = new LampFixture(continuing: first.Host);
         var (c, l) = (next.Controller, next.Lamp!);
         Assert.True(LampController.LampuOn);
         Assert.False(c.isShowing);

@@ -1,4 +1,5 @@
 using Konvoi.Engine.Core;
+using Konvoi.Game;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
@@ -12,17 +13,18 @@ namespace Konvoi.Tests.Game.Truck;
 /// <summary>
 /// A "Player" truck with a <see cref="VehicleLamp"/> of plain lamp meshes, light objects and the six
 /// lamp materials, and a driving screen with the light controller and its four indicator icons.
-/// A fixture starts a fresh run of the app unless it continues one (a second drive).
+/// A fixture starts a fresh run of the app, or continues one in a new scene (a second drive).
 /// </summary>
 sealed class LampFixture : IDisposable
 {
     public static readonly Color IconOff = new(1f, 1f, 1f, 0.25f);
 
-    public LampFixture(float frameTime = 0.02f, bool withLamps = true, bool freshRun = true)
+    public LampFixture(float frameTime = 0.02f, bool withLamps = true, HeadlessHost? continuing = null)
     {
-        if (freshRun) RunState.Reset();
-        Host = new HeadlessHost(prefs: new MemoryPreferenceStore()) { DefaultFrameTime = frameTime };
-        Truck = new GameObject(Runtime, "Truck") { Tag = Tags.Player };
+        Host = continuing ?? new HeadlessHost(prefs: new MemoryPreferenceStore()) { DefaultFrameTime = frameTime };
+        continued = continuing != null;
+        if (continued) Host.LoadScene(NextDrive(Host));
+        Truck = new GameObject(Runtime, "Truck") { Tag = GameTags.Player };
         if (withLamps) Lamp = Rig(Truck);
         var screen = new GameObject(Runtime, "Screen");
         var canvas = Ui.CreateCanvas(Runtime);
@@ -34,6 +36,7 @@ sealed class LampFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    readonly bool continued;
     public Runtime Runtime => Host.Runtime;
     public GameObject Truck { get; }
     public VehicleLamp? Lamp { get; }
@@ -70,9 +73,20 @@ sealed class LampFixture : IDisposable
         return lamp;
     }
 
+    /// <summary>An empty scene to drive in next.</summary>
+    static string NextDrive(HeadlessHost host)
+    {
+        string name = $"Drive{host.Runtime.Clock.FrameCount}";
+        host.Runtime.Scenes.Register(name, () => { });
+        return name;
+    }
+
     public Material? Worn(MeshRenderer? lamp) => lamp?.SharedMaterial;
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (!continued) Host.Dispose();
+    }
 }
