@@ -15,6 +15,8 @@ namespace Konvoi.Content.Scenes;
 /// </summary>
 internal static class PlayTrucks
 {
+    public const string BellClip = "Sounds/Truck/Bell";
+
     /// <summary>The driving trucks in truck-index order, each a model that builds the truck and fits it.</summary>
     public static Model[] Models(Runtime runtime)
     {
@@ -46,6 +48,14 @@ internal static class PlayTrucks
         audio.brakeClip ??= rig.BrakeClip;
         audio.minPitch = rig.EngineMinPitch;
         audio.maxPitch = rig.EngineMaxPitch;
+        // The lights and bell as other players see them.
+        var shared = root.GetComponent<LampOnline>() ?? root.AddComponent<LampOnline>();
+        var lamps = root.GetComponent<VehicleLamp>();
+        shared.LampuDepan ??= lamps?.LampuNyalaDepan;
+        shared.LampuBelakang ??= lamps?.LampuNyalaBelakang;
+        shared.audioSource ??= audio.audioSource;
+        shared.hornClip ??= TruckFittings.Clip(root.Runtime.Resources, BellClip);
+        shared.brakeClip ??= rig.BrakeClip;
         var melodies = root.GetComponent<TeloletManager>() ?? root.AddComponent<TeloletManager>();
         melodies.audioSource ??= rig.MelodySound?.GameObject.GetComponent<AudioSource>();
         return root;

@@ -255,3 +255,30 @@ public class HornTests
         Assert.Equal(waiting, sensor.waitingTime);
     }
 }
+
+public class LampOnlineTests
+{
+    [Fact]
+    public void TheLightAndBellReceiversToggleBothLightsAndRingTheBellAndOfflineTheSwitchesDoTheSame()
+    {
+        using var drive = new DrivingFixture();
+        var speaker = GameObject.Create("OneShot", drive.Truck.Transform).AddComponent(new AudioSource { PlayOnAwake = false });
+        var shared = drive.Truck.AddComponent<LampOnline>();
+        (shared.LampuDepan, shared.LampuBelakang) = (GameObject.Create("Front", drive.Truck.Transform), GameObject.Create("Rear", drive.Truck.Transform));
+        shared.LampuDepan.SetActive(false);
+        shared.LampuBelakang.SetActive(false);
+        (shared.audioSource, shared.hornClip) = (speaker, DrivingFixture.Clip("Bell", 2f));
+
+        shared.RPC_Lampu();
+        Assert.True(shared.isShowing && shared.LampuDepan.ActiveSelf && shared.LampuBelakang.ActiveSelf);
+        shared.TombolLampu();
+        Assert.False(shared.isShowing || shared.LampuDepan.ActiveSelf || shared.LampuBelakang.ActiveSelf);
+        shared.RPC_Bel();
+        drive.Frames();
+        Assert.Single(drive.Voices, v => v.Clip == shared.hornClip);
+        speaker.Stop();
+        shared.TombolBel();
+        drive.Frames();
+        Assert.Single(drive.Voices, v => v.Clip == shared.hornClip);
+    }
+}
