@@ -7,6 +7,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
+using Konvoi.Platform;
 
 namespace Konvoi.App;
 
@@ -61,11 +62,19 @@ public static class Program
             return 2;
         }
 
-        Log.OpenFile(DataFolder.Path);
+        var settings = GameOptions.FromEnvironment();
+        string dataFolder = settings.DataFolder!;
+        bool writable = DataFolder.TryPrepare(dataFolder, out string? problem);
+        if (writable) Log.OpenFile(dataFolder);
+        else
+        {
+            Log.Warning($"the data folder {dataFolder} cannot be written ({problem}); this run keeps preferences in memory and writes no log file");
+            settings = settings with { DataFolder = null };
+        }
         Log.Info($"Konvoi starting: {string.Join(' ', args)}");
         try
         {
-            return Run(options);
+            return Run(options, settings);
         }
         catch (Exception e)
         {
@@ -78,14 +87,18 @@ public static class Program
         }
     }
 
-    static int Run(LaunchOptions options)
+    static int Run(LaunchOptions options, GameOptions settings)
     {
         var resources = new ResourceCatalog();
+        IPreferenceStore prefs = settings.DataFolder is { } folder
+            ? new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"))
+            : new MemoryPreferenceStore();
         // The pictures and sounds are made (or read) on every core while the window opens and the start-up screen shows.
-        ContentCatalog.RegisterGenerated(resources, ContentCache.OpenDefault());
+        ContentCatalog.RegisterGenerated(resources, settings.DataFolder is { } data ? new ContentCache(Path.Combine(data, "cache")) : null);
         var preparing = resources.Prepare(GeneratedContent.Paths());
         if (options.StartupReport) preparing.Task.ContinueWith(_ => Console.WriteLine($"startup content-ready {SinceStart():F0} ms"), TaskScheduler.Default);
-        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = SqlitePreferenceStore.OpenDefault() });
+        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
+        PlatformServices.InstallDesktop(host.Runtime, settings);
         ContentCatalog.RegisterRest(resources);
         ContentScenes.Register(host.Runtime);
         MenuReadiness.Of(host.Runtime).Preparing = preparing;

@@ -11,6 +11,7 @@ using Konvoi.Engine.Input;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Storage;
 using Konvoi.Game.Flow;
+using Konvoi.Game;
 using Konvoi.Platform.Vehicle;
 
 namespace Konvoi.Bench.Game;
@@ -192,7 +193,7 @@ public sealed class PlayLoadBenchmark : IBenchmark
 
         public void Poll(InputState state)
         {
-            var truck = runtime.FindWithTag(Tags.Player);
+            var truck = runtime.FindWithTag(GameTags.Player);
             var vehicle = truck?.GetComponent<IVehiclePhysics>();
             if (truck == null || vehicle == null) DriveRoute.Release(state);
             else route.Drive(state, truck.Transform, vehicle);

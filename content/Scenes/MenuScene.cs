@@ -9,8 +9,10 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
+using Konvoi.Platform;
 using Konvoi.Platform.Ads;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
@@ -92,7 +94,7 @@ public static class MenuScene
     /// <summary>The garage, the camera, the menu controller and its screens.</summary>
     static MenuManager Rest(Runtime runtime, MenuStyle style, SndPlayer sound, bool? setupAds)
     {
-        bool advertFree = setupAds ?? AdSettings.AdvertFree;
+        bool advertFree = setupAds ?? GameOptions.Of(runtime).AdvertFree;
         var catalog = runtime.Resources;
         sound.clickClip = Load<AudioClip>(catalog, "Sounds/UI/Click");
         sound.musicClip = Load<AudioClip>(catalog, "Sounds/Music/Menu");
@@ -100,7 +102,7 @@ public static class MenuScene
         var spawn = Stage(runtime);
         Camera(runtime);
 
-        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
         menu.setupAds = advertFree;
         menu.SpawnPoint = spawn;

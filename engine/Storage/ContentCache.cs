@@ -22,9 +22,6 @@ public sealed class ContentCache
         Folder = folder;
     }
 
-    /// <summary>The cache in the user's data folder.</summary>
-    public static ContentCache OpenDefault() => new(System.IO.Path.Combine(DataFolder.Path, "cache"));
-
     public string Folder { get; }
 
     /// <summary>Entries read back whole since this cache was opened.</summary>
