@@ -38,6 +38,9 @@ public sealed class WorldBuilder
 
     public TownObjects Result => result;
 
+    /// <summary>Beyond this distance from a chunk, its buildings and trees are drawn as their simpler meshes (fog has begun there).</summary>
+    public const float FarDistance = 200f;
+
     static readonly string[] pointNames = Enumerable.Range(0, 32).Select(k => $"P{k}").ToArray();
 
     public static TownObjects Build(WorldData world, TownGeometry geometry, Transform? parent = null)
@@ -172,10 +175,13 @@ public sealed class WorldBuilder
     {
         objectClock.Start();
         var group = Group("Chunks");
+        // What the blocks hide from a camera in the streets is not drawn.
+        geometry.Streets.Fill(group.AddComponent<OcclusionGrid>());
         foreach (var chunk in geometry.Chunks)
         {
             var o = Make(chunk.Name, group.Transform);
             result.Chunks.Add(o);
+            var lod = o.AddComponent(new LodGroup { Distance = FarDistance });
             foreach (var (surface, meshes) in chunk.Meshes)
             {
                 for (int k = 0; k < meshes.Count; k++)
@@ -203,8 +209,22 @@ public sealed class WorldBuilder
                     // Roads and ground collide as the triangles they are drawn with.
                     if (surface is TownSurface.Road or TownSurface.Ground)
                         AddCollider(part, new MeshCollider { Mesh = meshes[k], Surface = surface == TownSurface.Road ? SurfaceHardness.Hard : SurfaceHardness.Soft });
-                    if (surface == TownSurface.Building) Boxes(part, chunk.BuildingBoxes);
+                    if (surface == TownSurface.Building && k == 0) Boxes(part, chunk.BuildingBoxes);
                     if (surface == TownSurface.Props && k == 0) Boxes(part, chunk.PropBoxes);
+                    if (chunk.FarMeshes.ContainsKey(surface)) lod.Add(renderer, 0);
+                }
+            }
+            foreach (var (surface, meshes) in chunk.FarMeshes)
+            {
+                for (int k = 0; k < meshes.Count; k++)
+                {
+                    var part = Make($"{surface} far{(k == 0 ? "" : $" {k + 1}")}", o.Transform);
+                    part.Layer = surface == TownSurface.Building ? GameLayers.Building : Layers.Default;
+                    var renderer = part.AddComponent<MeshRenderer>();
+                    renderer.Mesh = meshes[k];
+                    renderer.SharedMaterial = TownMaterials.For(surface);
+                    lod.Add(renderer, 1);
+                    result.FarBatchCount++;
                 }
             }
         }

@@ -17,6 +17,9 @@ internal sealed class RenderRegistry
     /// <summary>Lines, particles and world text: drawn as quads through one batch.</summary>
     public readonly UnorderedSet<IQuadDrawable> QuadDrawables = new();
 
+    /// <summary>The street grid of the scene, if it has one.</summary>
+    public OcclusionGrid? Occlusion;
+
     /// <summary>True once a renderer draws this runtime (a window); only then are new renderers queued for upload.</summary>
     public bool Drawing;
 

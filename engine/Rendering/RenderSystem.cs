@@ -16,12 +16,14 @@ public sealed class RenderStats
     /// <summary>Mesh draws, every camera and the shadow pass together.</summary>
     public int DrawCalls { get; internal set; }
     public int MeshesDrawn { get; internal set; }
-    /// <summary>Mesh renderers left out because they were outside a camera's view.</summary>
+    /// <summary>Mesh renderers left out because they were outside a camera's view, hidden by the street grid or at another level of detail.</summary>
     public int MeshesCulled { get; internal set; }
+    /// <summary>Of those, the ones in view that the street grid hid.</summary>
+    public int MeshesHidden { get; internal set; }
     public int ShadowCasters { get; internal set; }
     public int Quads { get; internal set; }
 
-    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = ShadowCasters = Quads = 0;
+    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = MeshesHidden = ShadowCasters = Quads = 0;
 }
 
 /// <summary>
@@ -73,6 +75,13 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     }
 
     public RenderStats Stats { get; } = new();
+
+    /// <summary>
+    /// Hiding what the street grid hides, levels of detail by distance and shadow casters kept to those
+    /// whose shadow can fall into the view. Off, every camera draws everything inside its view volume
+    /// in full detail (for comparing pictures and costs).
+    /// </summary>
+    public bool Culling { get; set; } = true;
 
     /// <summary>The anti-aliasing in effect, e.g. "4x multisampling" or "off".</summary>
     public string AntiAliasingInUse => frame.Description;
@@ -153,7 +162,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
             var cameras = RenderPlanner.OrderCameras(registry.Cameras);
             var sun = Light.SunOf(runtime);
             var main = Camera.MainOf(runtime) ?? cameras.FirstOrDefault(c => c.TargetTexture == null) ?? cameras.FirstOrDefault();
-            RenderShadows(main, sun, quality);
+            RenderShadows(main, sun, quality, renderWidth, renderHeight);
             SetFrameUniforms(sun);
             frame.Prepare(quality.AntiAliasing, renderWidth, renderHeight);
             bool screenCleared = false;
@@ -232,7 +241,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
     // ---- the sun ----
 
-    void RenderShadows(Camera? main, Light? sun, QualitySettings quality)
+    void RenderShadows(Camera? main, Light? sun, QualitySettings quality, int width, int height)
     {
         shadowStrength = 0f;
         BindShadowMap(0);
@@ -243,7 +252,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         // Most of the square lies ahead of the camera, where the player looks.
         var center = eye + main.Transform.Forward * (distance * 0.35f);
         shadow.Place(sun.Transform.Forward, center, distance * 0.65f);
-        RenderPlanner.CollectShadowCasters(registry, new Frustum(shadow.ViewProjection), casters);
+        var view = Culling ? new Frustum(main.ViewMatrix * main.Projection(width / (float)Math.Max(1, height), flipY: false)) : (Frustum?)null;
+        RenderPlanner.CollectShadowCasters(registry, new Frustum(shadow.ViewProjection), casters, view, Normalized(sun.Transform.Forward, -Vector3.UnitY), eye);
         Stats.ShadowCasters = casters.Count;
 
         shadow.Begin();
@@ -335,7 +345,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, camera.FarClip);
         SetCameraUniforms(settings, eye);
 
-        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended);
+        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling);
+        Stats.MeshesHidden += planner.Hidden;
         int blendedMeshes = 0;
         foreach (var item in blended)
             if (item.Renderer != null) blendedMeshes++;
