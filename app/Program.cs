@@ -97,7 +97,8 @@ public static class Program
         ContentCatalog.RegisterGenerated(resources, settings.DataFolder is { } data ? new ContentCache(Path.Combine(data, "cache")) : null);
         var preparing = resources.Prepare(GeneratedContent.Paths());
         if (options.StartupReport) preparing.Task.ContinueWith(_ => Console.WriteLine($"startup content-ready {SinceStart():F0} ms"), TaskScheduler.Default);
-        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
+        // A level the player saved holds; a first start fits the level to the machine.
+        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs, FitQualityToMachine = !prefs.HasKey("Qualitylevel") });
         PlatformServices.InstallDesktop(host.Runtime, settings);
         ContentCatalog.RegisterRest(resources);
         ContentScenes.Register(host.Runtime);

@@ -18,6 +18,11 @@ public sealed class WindowHostOptions
     public string Title { get; init; } = "Konvoi";
     public bool Resizable { get; init; } = true;
     public bool FullScreen { get; init; }
+    /// <summary>
+    /// On a software rasteriser, start at <see cref="QualitySettings.SoftwareLevel"/> instead of the
+    /// default level (the app passes false once the player has saved a level of their own).
+    /// </summary>
+    public bool FitQualityToMachine { get; init; } = true;
     /// <summary>Fills the runtime's input every frame; by default the raylib keyboard, mouse and game-pads.</summary>
     public IInputBackend? Input { get; init; }
     public ResourceCatalog? Resources { get; init; }
@@ -68,9 +73,51 @@ public sealed class WindowHost : IDisposable
         Renderer.AddOverlay(Ui);
         Audio = Runtime.AddSystem(AudioSystem.OpenDevice(Runtime));
         Runtime.InputBackend = options.Input ?? new RaylibInputBackend();
-        Runtime.Scenes.SceneLoaded += _ => framesAfterLoad = 2;
+        Runtime.Scenes.SceneLoaded += scene =>
+        {
+            framesAfterLoad = 2;
+            EndStretch();
+            sceneName = scene;
+        };
+        readout = new FrameTimeReadout(frameTimes);
+        RendererName = GlExtras.RendererName();
+        if (options.FitQualityToMachine && QualitySettings.IsSoftwareRenderer(RendererName))
+        {
+            QualitySettings.For(Runtime).SetQualityLevel(QualitySettings.SoftwareLevel);
+            Log.Info($"software rasteriser ({RendererName}): quality \"{QualitySettings.Levels[QualitySettings.SoftwareLevel].Name}\"");
+        }
         if (options.FullScreen) ToggleFullScreen();
         Log.Info($"window {options.Width}x{options.Height} open, OpenGL {Rlgl.GetVersion()}");
+    }
+
+    readonly FrameTimes frameTimes = new();
+    readonly FrameTimeReadout readout;
+    bool showReadout;
+    string sceneName = string.Empty;
+
+    /// <summary>The OpenGL renderer's name, as the driver gives it.</summary>
+    public string RendererName { get; }
+
+    /// <summary>The frame times since the current scene opened.</summary>
+    public FrameTimes FrameTimes => frameTimes;
+
+    /// <summary>The frame-time readout in the corner, toggled with F3.</summary>
+    public bool ShowFrameTimes
+    {
+        get => showReadout;
+        set
+        {
+            showReadout = value;
+            if (value) Renderer.AddOverlay(readout);
+            else Renderer.RemoveOverlay(readout);
+        }
+    }
+
+    /// <summary>Logs the frame times of the scene that is ending (a drive, a stay in the menu), then starts counting afresh.</summary>
+    void EndStretch()
+    {
+        if (frameTimes.Count > 0) Log.Info(frameTimes.Summary($"frame times in \"{sceneName}\""));
+        frameTimes.Clear();
     }
 
     public Runtime Runtime { get; }
@@ -100,13 +147,16 @@ public sealed class WindowHost : IDisposable
     {
         if (ShouldClose) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameTimes = !ShowFrameTimes;
         float frameTime = Raylib.GetFrameTime();
         if (framesAfterLoad > 0)
         {
             frameTime = MathF.Min(frameTime, FrameTimeAfterLoad);
             framesAfterLoad--;
         }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Step(frameTime);
+        frameTimes.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         FrameCount++;
         return !ShouldClose;
     }
@@ -121,6 +171,7 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        EndStretch();
         Runtime.Dispose();
         GpuTextures.ReleaseAll();
         Raylib.CloseWindow();

@@ -62,7 +62,7 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_first_opening_shows_the_start_up_screen_at_once_and_builds_the_menu_behind_it_once_its_content_is_made()
+    public async Task The_first_opening_shows_the_start_up_screen_at_once_and_builds_the_menu_behind_it_once_its_content_is_made()
     {
         using var gate = new ManualResetEventSlim();
         var slow = new ResourceCatalog();
@@ -83,7 +83,9 @@ public sealed class MenuSceneTests : IDisposable
         Assert.False(MenuReadiness.Of(Runtime).IsReady);
 
         gate.Set();
-        Assert.True(host.StepUntil(() => MenuReadiness.Of(Runtime).IsReady, 2000, Frame));
+        await preparing.Task;
+        host.Step(Frame);
+        Assert.True(MenuReadiness.Of(Runtime).IsReady);
         host.Step(Frame);
         var menu = Runtime.FindFirstOfType<MenuManager>()!;
         Assert.NotNull(menu.player);
