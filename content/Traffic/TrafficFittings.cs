@@ -1,5 +1,6 @@
 using Konvoi.Content.Trucks;
 using Konvoi.Engine.Core;
+using Konvoi.Game.Traffic;
 
 namespace Konvoi.Content.Traffic;
 
@@ -10,6 +11,12 @@ internal static class TrafficFittings
 
     public static void Fit(GameObject root)
     {
+        // The route follower, the driver and, at the nose, the sensor the driver reads.
+        root.AddComponent<MoverCar>();
+        root.AddComponent<CarAIController>();
+        var sensor = root.Transform.Find("Sensor");
+        if (sensor != null) sensor.GameObject.AddComponent<CarSensor>();
+
         // The horn a proximity sensor sounds when something comes close in front.
         var horn = root.Transform.Find("Horn");
         if (horn != null) TruckFittings.Speaker(horn, TruckFittings.Clip(root.Runtime.Resources, HornClip), loop: false, playOnAwake: false, volume: 0.9f);
