@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 
 namespace Konvoi.Game.Traffic;
@@ -11,14 +10,14 @@ namespace Konvoi.Game.Traffic;
 /// </summary>
 public sealed class JunctionClock
 {
-    static readonly ConditionalWeakTable<Runtime, JunctionClock> all = new();
     readonly Runtime runtime;
     double local;
     int lastFrame = int.MinValue;
 
     JunctionClock(Runtime runtime) => this.runtime = runtime;
 
-    public static JunctionClock For(Runtime runtime) => all.GetValue(runtime, static r => new JunctionClock(r));
+    public static JunctionClock For(Runtime runtime) =>
+        runtime.Services.TryGet<JunctionClock>(out var known) ? known : runtime.Services.Set(new JunctionClock(runtime));
 
     /// <summary>Seconds on a shared clock (the room's), or null for local game time.</summary>
     public Func<double>? Source { get; set; }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Physics;
@@ -40,8 +39,6 @@ public sealed class TrafficPath : Behaviour
 
     /// <summary>The resource folder the vehicle models are loaded from.</summary>
     public const string ModelFolder = "Traffic";
-
-    static readonly ConditionalWeakTable<Runtime, Random> randoms = new();
 
     protected override void Awake()
     {
@@ -107,7 +104,7 @@ public sealed class TrafficPath : Behaviour
     {
         if (TrafficCars.Length == 0) return null;
         var point = pathPositions[index];
-        var model = TrafficCars[RandomOf(GameObject.Runtime).Next(0, TrafficCars.Length)];
+        var model = TrafficCars[GameObject.Runtime.Random.Next(0, TrafficCars.Length)];
         var folder = TrafficFolder != null && !TrafficFolder.IsDestroyed ? TrafficFolder.Transform : null;
         var car = GameObject.Runtime.Instantiate(model, point.Position, point.Rotation, folder);
         var mover = car.GetComponent<MoverCar>();
@@ -118,8 +115,6 @@ public sealed class TrafficPath : Behaviour
         }
         return car;
     }
-
-    static Random RandomOf(Runtime runtime) => randoms.GetValue(runtime, _ => new Random());
 
     /// <summary>Authoring: forgets the lane's points.</summary>
     public void Clean() => pathPositions.Clear();

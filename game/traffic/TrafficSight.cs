@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
@@ -21,12 +20,12 @@ public sealed class TrafficSight
     /// <summary>What hides a vehicle: the solid town (props, roads, ground, buildings), not other vehicles.</summary>
     public static readonly int OccluderMask = Layers.MaskOf(Layers.Default, Layers.Road, Layers.Terrain, Layers.Building);
 
-    static readonly ConditionalWeakTable<Runtime, TrafficSight> all = new();
     readonly Runtime runtime;
 
     TrafficSight(Runtime runtime) => this.runtime = runtime;
 
-    public static TrafficSight For(Runtime runtime) => all.GetValue(runtime, static r => new TrafficSight(r));
+    public static TrafficSight For(Runtime runtime) =>
+        runtime.Services.TryGet<TrafficSight>(out var known) ? known : runtime.Services.Set(new TrafficSight(runtime));
 
     public bool CanSee(Vector3 place, float radius)
     {
