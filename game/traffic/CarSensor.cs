@@ -30,6 +30,12 @@ public sealed class CarSensor : Behaviour
     /// <summary>What the deciding obstacle ray hit while <see cref="tempStop"/> is set, else null.</summary>
     public GameObject? obstacle;
 
+    /// <summary>
+    /// Everything a ray may meet but the road and the ground it runs over: a ray skimming them would
+    /// test their triangles for nothing, and where they rise ahead they would only hide what is beyond.
+    /// </summary>
+    public static readonly int RayMask = Layers.DefaultRaycastMask & ~Layers.MaskOf(Layers.Road, Layers.Terrain);
+
     static readonly Func<Collider, bool> solidOrObstacle = c => !c.IsTrigger || IsObstacle(c.GameObject);
 
     protected override void Awake() => carAIController = GetComponentInParent<CarAIController>();
@@ -51,7 +57,7 @@ public sealed class CarSensor : Behaviour
         obstacle = null;
         foreach (var start in rayStarts)
         {
-            if (!world.Raycast(t.TransformPoint(start), forward, out var hit, sensorLength, Layers.DefaultRaycastMask, QueryTriggerInteraction.Collide, solidOrObstacle))
+            if (!world.Raycast(t.TransformPoint(start), forward, out var hit, sensorLength, RayMask, QueryTriggerInteraction.Collide, solidOrObstacle))
                 continue;
             // The first ray that hits anything decides.
             if (IsObstacle(hit.Collider.GameObject))
@@ -61,7 +67,7 @@ public sealed class CarSensor : Behaviour
             }
             break;
         }
-        Slow = world.Raycast(t.Position, forward, out var walk, CrosswalkReach, Layers.DefaultRaycastMask, QueryTriggerInteraction.Collide)
+        Slow = world.Raycast(t.Position, forward, out var walk, CrosswalkReach, RayMask, QueryTriggerInteraction.Collide)
             && walk.Collider.GameObject.CompareTag(Tags.Crosswalk);
     }
 }
