@@ -4,6 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
+using Konvoi.Game;
 using Konvoi.Game.Traffic;
 
 namespace Konvoi.Content.DevTools;
@@ -34,7 +35,7 @@ public sealed class TrafficSoak
             settings.FogEnd = 900f;
             soak.Town = TownScene.Build();
             if (!traffic) foreach (var lane in soak.Town.Lanes) lane.reSpawn = false;
-            soak.Player = new GameObject(runtime, "Player") { Tag = Tags.Player };
+            soak.Player = new GameObject(runtime, "Player") { Tag = GameTags.Player };
             var tourist = soak.Player.AddComponent<LaneTourist>();
             tourist.Seed = seed;
             tourist.Lanes = soak.Town.Lanes;
@@ -84,9 +85,9 @@ public sealed class TrafficSoak
     {
         var faults = new List<string>();
         var world = PhysicsWorld.For(runtime);
-        int buildings = Layers.MaskOf(Layers.Building);
-        int ground = Layers.MaskOf(Layers.Road, Layers.Terrain);
-        int cars = Layers.MaskOf(Layers.Car);
+        int buildings = Layers.MaskOf(GameLayers.Building);
+        int ground = Layers.MaskOf(GameLayers.Road, GameLayers.Terrain);
+        int cars = Layers.MaskOf(GameLayers.Car);
         foreach (var driver in runtime.FindAllOfType<CarAIController>())
         {
             var car = driver.GameObject;

@@ -77,7 +77,7 @@ public sealed class CarAIController : Behaviour
 
     protected override void Start()
     {
-        player = GameObject.Runtime.FindWithTag(Tags.Player);
+        player = GameObject.Runtime.FindWithTag(GameTags.Player);
         steers = new bool[wheels.Length];
         for (int i = 0; i < wheels.Length; i++)
             steers[i] = wheels[i] is { } wheel && Transform.InverseTransformPoint(wheel.Transform.Position).Z > 0f;

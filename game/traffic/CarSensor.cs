@@ -34,7 +34,7 @@ public sealed class CarSensor : Behaviour
     /// Everything a ray may meet but the road and the ground it runs over: a ray skimming them would
     /// test their triangles for nothing, and where they rise ahead they would only hide what is beyond.
     /// </summary>
-    public static readonly int RayMask = Layers.DefaultRaycastMask & ~Layers.MaskOf(Layers.Road, Layers.Terrain);
+    public static readonly int RayMask = Layers.DefaultRaycastMask & ~Layers.MaskOf(GameLayers.Road, GameLayers.Terrain);
 
     static readonly Func<Collider, bool> solidOrObstacle = c => !c.IsTrigger || IsObstacle(c.GameObject);
 
@@ -46,7 +46,7 @@ public sealed class CarSensor : Behaviour
         Sensors();
     }
 
-    static bool IsObstacle(GameObject o) => o.CompareTag(Tags.Player) || o.CompareTag(Tags.Car);
+    static bool IsObstacle(GameObject o) => o.CompareTag(GameTags.Player) || o.CompareTag(GameTags.Car);
 
     public void Sensors()
     {
@@ -68,6 +68,6 @@ public sealed class CarSensor : Behaviour
             break;
         }
         Slow = world.Raycast(t.Position, forward, out var walk, CrosswalkReach, RayMask, QueryTriggerInteraction.Collide)
-            && walk.Collider.GameObject.CompareTag(Tags.Crosswalk);
+            && walk.Collider.GameObject.CompareTag(GameTags.Crosswalk);
     }
 }

@@ -12,11 +12,11 @@ namespace Konvoi.Game.Traffic;
 public sealed class StopLine : Behaviour
 {
     /// <summary>The layer of stop lines; it collides with no other.</summary>
-    public const int Layer = 14;
+    public const int Layer = GameLayers.StopLine;
 
     protected override void Awake()
     {
-        GameObject.Tag = Tags.Car;
+        GameObject.Tag = GameTags.Car;
         GameObject.Layer = Layer;
         var world = PhysicsWorld.For(GameObject.Runtime);
         if (world.GetIgnoreLayerCollision(Layer, Layer)) return;

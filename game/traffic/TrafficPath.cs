@@ -43,14 +43,14 @@ public sealed class TrafficPath : Behaviour
     protected override void Awake()
     {
         TrafficCars = GameObject.Runtime.Resources.LoadAll<Model>(ModelFolder);
-        TrafficFolder = GameObject.Runtime.FindWithTag(Tags.TrafficFolder);
+        TrafficFolder = GameObject.Runtime.FindWithTag(GameTags.TrafficFolder);
     }
 
     protected override void Start()
     {
         // A lane made outside a scene's build may have woken before the folder existed.
-        TrafficFolder ??= GameObject.Runtime.FindWithTag(Tags.TrafficFolder);
-        player = GameObject.Runtime.FindWithTag(Tags.Player);
+        TrafficFolder ??= GameObject.Runtime.FindWithTag(GameTags.TrafficFolder);
+        player = GameObject.Runtime.FindWithTag(GameTags.Player);
         if (player != null && reSpawn) SpawnerAwal();
     }
 

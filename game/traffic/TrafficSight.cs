@@ -18,7 +18,7 @@ public sealed class TrafficSight
     /// <summary>Looked at this high above a vehicle's or a point's base, about its roof.</summary>
     const float EyeHeight = 1.2f;
     /// <summary>What hides a vehicle: the solid town (props, roads, ground, buildings), not other vehicles.</summary>
-    public static readonly int OccluderMask = Layers.MaskOf(Layers.Default, Layers.Road, Layers.Terrain, Layers.Building);
+    public static readonly int OccluderMask = Layers.MaskOf(Layers.Default, GameLayers.Road, GameLayers.Terrain, GameLayers.Building);
 
     readonly Runtime runtime;
 

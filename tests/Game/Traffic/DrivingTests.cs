@@ -1,6 +1,7 @@
 using System.Numerics;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Physics;
+using Konvoi.Game;
 using Konvoi.Game.Traffic;
 using Konvoi.Tests.Engine.PhysicsTests;
 
@@ -30,7 +31,7 @@ public class DrivingTests
         var car = fx.Vehicle(new Vector3(0, 0.05f, 0), Quaternion.Identity);
         var driver = car.GetComponent<CarAIController>()!;
         var nose = car.Transform.Find("Sensor")!.Position;
-        PhysicsFixtures.StaticBox(fx.Runtime, nose + new Vector3(0, 0, 2.5f), new Vector3(2f, 2f, 1f)).Tag = Tags.Car;
+        PhysicsFixtures.StaticBox(fx.Runtime, nose + new Vector3(0, 0, 2.5f), new Vector3(2f, 2f, 1f)).Tag = GameTags.Car;
 
         fx.Host.StepSeconds(9.9f);
         Assert.False(car.IsDestroyed);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Physics;
+using Konvoi.Game;
 using Konvoi.Game.Traffic;
 using Konvoi.Tests.Engine.PhysicsTests;
 
@@ -39,7 +40,7 @@ public class SensingAndLightsTests
     {
         using var fx = new TrafficFixture(ground: false);
         var (driver, sensor) = SensorAt(fx);
-        Box(fx, 4f, Tags.Car);
+        Box(fx, 4f, GameTags.Car);
         driver.curMoveSpeed = speed;
 
         fx.Host.Step();
@@ -49,9 +50,9 @@ public class SensingAndLightsTests
     }
 
     [Theory]
-    [InlineData(Tags.Player, 0f, true)]
-    [InlineData(Tags.Car, 1f, true)]
-    [InlineData(Tags.Car, -1f, true)]
+    [InlineData(GameTags.Player, 0f, true)]
+    [InlineData(GameTags.Car, 1f, true)]
+    [InlineData(GameTags.Car, -1f, true)]
     [InlineData(Tags.Untagged, 0f, false)]
     public void The_player_or_a_car_before_any_of_the_three_rays_stops_the_vehicle(string tag, float x, bool stops)
     {
@@ -71,7 +72,7 @@ public class SensingAndLightsTests
         var (driver, sensor) = SensorAt(fx);
         var wall = Box(fx, 3f, Tags.Untagged);
         wall.Transform.LocalScale = new Vector3(0.3f, 1f, 1f);
-        Box(fx, 6f, Tags.Car, x: 1f);
+        Box(fx, 6f, GameTags.Car, x: 1f);
         driver.curMoveSpeed = 10f;
         fx.Host.Step();
         Assert.False(sensor.tempStop);
@@ -85,7 +86,7 @@ public class SensingAndLightsTests
     {
         using var fx = new TrafficFixture(ground: false);
         var (driver, sensor) = SensorAt(fx);
-        Box(fx, ahead, Tags.Crosswalk, trigger: true);
+        Box(fx, ahead, GameTags.Crosswalk, trigger: true);
         driver.curMoveSpeed = speed;
         fx.Host.Step();
         Assert.Equal(slow, sensor.Slow);
@@ -98,8 +99,8 @@ public class SensingAndLightsTests
         using var fx = new TrafficFixture(ground: false);
         var (driver, sensor) = SensorAt(fx);
         // A stop marker on the kerb lane must not hide the car behind it.
-        Box(fx, 2f, Tags.Penumpang, trigger: true);
-        Box(fx, 6f, Tags.Car);
+        Box(fx, 2f, GameTags.Penumpang, trigger: true);
+        Box(fx, 6f, GameTags.Car);
         driver.curMoveSpeed = 10f;
         fx.Host.Step();
         Assert.True(sensor.tempStop);

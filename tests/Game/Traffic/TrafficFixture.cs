@@ -3,6 +3,7 @@ using Konvoi.Content.Traffic;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
+using Konvoi.Game;
 using Konvoi.Game.Traffic;
 using Konvoi.Tests.Content.Trucks;
 using Konvoi.Tests.Engine.PhysicsTests;
@@ -23,14 +24,14 @@ sealed class TrafficFixture : IDisposable
         Host = ContentFixture.Host();
         Host.DefaultFrameTime = 0.02f;
         if (ground) PhysicsFixtures.Ground(Runtime, 1200f, cells: 12);
-        Folder = new GameObject(Runtime, "TrafficFolder") { Tag = Tags.TrafficFolder };
+        Folder = new GameObject(Runtime, "TrafficFolder") { Tag = GameTags.TrafficFolder };
     }
 
     public Runtime Runtime => Host.Runtime;
 
     public GameObject Player(Vector3 position)
     {
-        var player = new GameObject(Runtime, "Player") { Tag = Tags.Player };
+        var player = new GameObject(Runtime, "Player") { Tag = GameTags.Player };
         player.Transform.Position = position;
         return player;
     }
