@@ -8,7 +8,7 @@ namespace Konvoi.Bench.Game;
 
 /// <summary>
 /// Ten headless minutes of the town's traffic around a player touring the streets (the test suite
-/// runs three): vehicles alive over time, vehicles inside buildings, under the road or inside one
+/// runs two): vehicles alive over time, vehicles inside buildings, under the road or inside one
 /// another, and the run's speed against the same minutes with no traffic. Passes when nothing was
 /// found and the traffic neither built up nor died out.
 /// </summary>

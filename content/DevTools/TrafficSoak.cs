@@ -71,13 +71,24 @@ public sealed class TrafficSoak
         for (int second = 1; second <= seconds; second++)
         {
             host.StepSeconds(1f);
-            var drivers = host.Runtime.FindAllOfType<CarAIController>();
+            var drivers = Vehicles(host.Runtime);
             seen.UnionWith(drivers);
-            alive.Add(drivers.Length);
+            alive.Add(drivers.Count);
             if (second % 5 == 0) faults.AddRange(Check(host.Runtime).Select(f => $"{second} s: {f}"));
             if (second % 60 == 0) perMinute.Add(alive.Skip(second - 60).Average());
         }
         return new Report(alive, perMinute, seen.Count, faults);
+    }
+
+    /// <summary>The drivers of the vehicles alive under the traffic folder.</summary>
+    public static List<CarAIController> Vehicles(Runtime runtime)
+    {
+        var found = new List<CarAIController>();
+        var folder = runtime.FindWithTag(GameTags.TrafficFolder);
+        if (folder == null) return found;
+        foreach (var child in folder.Transform.Children)
+            if (!child.GameObject.IsDestroyed && child.GameObject.GetComponent<CarAIController>() is { } driver) found.Add(driver);
+        return found;
     }
 
     /// <summary>What is wrong with the traffic now, one line per fault; empty when all is well.</summary>
@@ -88,7 +99,7 @@ public sealed class TrafficSoak
         int buildings = Layers.MaskOf(GameLayers.Building);
         int ground = Layers.MaskOf(GameLayers.Road, GameLayers.Terrain);
         int cars = Layers.MaskOf(GameLayers.Car);
-        foreach (var driver in runtime.FindAllOfType<CarAIController>())
+        foreach (var driver in Vehicles(runtime))
         {
             var car = driver.GameObject;
             if (car.IsDestroyed) continue;

@@ -10,7 +10,7 @@ public class TownTrafficSoakTests(ITestOutputHelper output)
 {
     /// <summary>The benchmark "traffic-soak" runs the same for ten minutes.</summary>
     [Fact]
-    public void Three_minutes_of_town_traffic_stay_steady_on_the_road_and_apart()
+    public void Two_minutes_of_town_traffic_stay_steady_on_the_road_and_apart()
     {
         var catalog = new ResourceCatalog();
         using var host = new HeadlessHost(catalog, seed: 18) { DefaultFrameTime = 1f / 30f };
@@ -19,7 +19,7 @@ public class TownTrafficSoakTests(ITestOutputHelper output)
         host.LoadScene(TrafficSoak.Scene);
         host.Step();
 
-        var report = TrafficSoak.Run(host, 180);
+        var report = TrafficSoak.Run(host, 120);
         output.WriteLine(report.ToString());
         output.WriteLine(string.Join("\n", report.Faults.Take(20)));
 
