@@ -67,6 +67,28 @@ public sealed class MoverCar : Behaviour
         _ => current,
     };
 
+    /// <summary>Nearer than this to the end of its lane, a vehicle signals the turn the next lane makes.</summary>
+    public const float SignalDistance = 35f;
+
+    /// <summary>Which way the vehicle turns now or at the coming junction: -1 left, +1 right, 0 straight on.</summary>
+    public int UpcomingTurn()
+    {
+        if (trafficPath == null || pathPositions.Count < 2) return 0;
+        int now = TurnOf(pathPositions);
+        if (now != 0) return now;
+        if (Vector3.Distance(Transform.Position, pathPositions[^1].Position) > SignalDistance) return 0;
+        var next = NextLane();
+        return next == null ? 0 : TurnOf(next.pathPositions);
+    }
+
+    /// <summary>A lane that leaves at more than 30 degrees from where it begins is a turn.</summary>
+    public static int TurnOf(List<Transform> points)
+    {
+        if (points.Count < 2) return 0;
+        float angle = CarAIController.AngleSigned(points[0].Forward, points[^1].Forward, Vector3.UnitY);
+        return angle > 30f ? 1 : angle < -30f ? -1 : 0;
+    }
+
     /// <summary>The next point of the lane, or at its end point 0 of the next lane.</summary>
     public void MoveToNextPoint()
     {
