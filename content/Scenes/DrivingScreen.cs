@@ -50,6 +50,9 @@ public static class DrivingScreen
         parts.PanelKontrol = panel.GameObject;
         var p = panel.Transform;
 
+        // The keys first: each physics step they write the amounts before the wheel turns by them and
+        // the truck (created after the screen) reads the wheel, so a key acts in the step it is seen.
+        parts.Keys = canvas.GameObject.AddComponent<DrivingKeys>();
         Steering(runtime, p, parts);
         Pedals(runtime, p, parts);
         Speedometer(runtime, p, parts);
@@ -69,7 +72,6 @@ public static class DrivingScreen
         // The fade must never take the pointer from the controls under it.
         parts.Fade.RaycastTarget = false;
 
-        parts.Keys = canvas.GameObject.AddComponent<DrivingKeys>();
         parts.Keys.transmisi = parts.Reverse;
         parts.Keys.toggleReverse = () => ToggleReverse(parts);
         return parts;

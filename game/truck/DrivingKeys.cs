@@ -26,7 +26,24 @@ public sealed class DrivingKeys : Behaviour
     static bool Any(InputState input, Key a, Key b, int padButton) =>
         input.GetKey(a) || input.GetKey(b) || input.GetKey($"joystick 1 button {padButton}");
 
+    /// <summary>Before the physics steps too, so a key pressed this frame already drives this frame's steps.</summary>
+    protected override void FixedUpdate() => Poll();
+
     protected override void Update()
+    {
+        Poll();
+        var input = Runtime.Current.Input;
+        if (EventSystem.Current?.IsTextInputActive == true) return;
+        if (input.GetKeyDown(Key.R) || input.GetKeyDown($"joystick 1 button {PadReverse}"))
+        {
+            toggleReverse?.Invoke();
+            // A throttle held through the change now pushes the other way.
+            if (throttleHeld) GameInput.VehicleAccel(transmisi?.ReverseGear == true ? -1f : 1f);
+        }
+    }
+
+    /// <summary>Writes the amounts whose keys changed since the last look.</summary>
+    void Poll()
     {
         var input = Runtime.Current.Input;
         if (EventSystem.Current?.IsTextInputActive == true) return;
@@ -69,13 +86,6 @@ public sealed class DrivingKeys : Behaviour
                 stickSteering = false;
                 GameInput.VehicleSteer(0f);
             }
-        }
-
-        if (input.GetKeyDown(Key.R) || input.GetKeyDown($"joystick 1 button {PadReverse}"))
-        {
-            toggleReverse?.Invoke();
-            // A throttle held through the change now pushes the other way.
-            if (throttleHeld) GameInput.VehicleAccel(transmisi?.ReverseGear == true ? -1f : 1f);
         }
     }
 }

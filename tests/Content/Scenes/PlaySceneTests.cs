@@ -41,6 +41,32 @@ public class PlaySceneTests
         public void Dispose() => Host.Dispose();
     }
 
+    /// <summary>In the real scene the keys, the wheel and the truck act in that order each physics step: a tap steers the truck alike at 10 and 60 frames a second.</summary>
+    [Fact]
+    public void AKeyTapSteersTheTruckAlikeAtTenAndSixtyFramesASecond()
+    {
+        float[] Tap(int fps)
+        {
+            using var play = new Play();
+            var vehicle = play.Truck!.GetComponent<IVehiclePhysics>()!;
+            play.Host.StepSeconds(0.5f, 1f / fps);
+            var samples = new List<float>();
+            play.Host.Runtime.Input.SetKey(Konvoi.Engine.Input.Key.D, true);
+            for (int i = 1; i <= fps; i++)
+            {
+                if (i == fps * 3 / 10 + 1) play.Host.Runtime.Input.SetKey(Konvoi.Engine.Input.Key.D, false);
+                play.Host.Step(1f / fps);
+                if (i % (fps / 10) == 0) samples.Add(vehicle.Steering);
+            }
+            return samples.ToArray();
+        }
+
+        var slow = Tap(10);
+        var fast = Tap(60);
+        Assert.True(fast.Max() > 0.3f);
+        for (int i = 0; i < fast.Length; i++) Assert.True(MathF.Abs(slow[i] - fast[i]) <= 0.05f * fast.Max(), $"{0.1f * (i + 1):0.0} s: {slow[i]:0.000} at 10 fps, {fast[i]:0.000} at 60");
+    }
+
     [Fact]
     public void OfflineTheChosenTruckStandsAtTheSpawnPointWiredToEveryScreenPart()
     {
