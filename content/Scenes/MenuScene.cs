@@ -9,6 +9,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
+using Konvoi.Platform;
 using Konvoi.Platform.Ads;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 
@@ -39,7 +40,7 @@ public static class MenuScene
     /// <summary>Builds the scene into the scene being loaded. Adverts follow <paramref name="setupAds"/>, by default the player's setting.</summary>
     public static MenuManager Build(Runtime runtime, bool? setupAds = null)
     {
-        bool advertFree = setupAds ?? AdSettings.AdvertFree;
+        bool advertFree = setupAds ?? GameOptions.Of(runtime).AdvertFree;
         var style = new MenuStyle(runtime);
         var catalog = runtime.Resources;
 

@@ -10,6 +10,7 @@ using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Game.UI;
+using Konvoi.Platform;
 using Konvoi.Platform.Ads;
 
 namespace Konvoi.Content.Scenes;
@@ -44,11 +45,9 @@ public static class PlayScene
     static AudioClip? Clip(Runtime runtime, string path) => runtime.Resources.Contains(path) ? runtime.Resources.Load<AudioClip>(path) : null;
 
     /// <summary>The objects of the last "Play" built on each runtime (for developer tools and tests).</summary>
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Objects> built = new();
+    public static Objects? Last(Runtime runtime) => runtime.Services.TryGet<Objects>(out var objects) ? objects : null;
 
-    public static Objects? Last(Runtime runtime) => built.TryGetValue(runtime, out var objects) ? objects : null;
-
-    /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="AdSettings"/>).</param>
+    /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="GameOptions"/>).</param>
     public static Objects Build(Runtime runtime, bool? setupAds = null)
     {
         var o = new Objects();
@@ -83,7 +82,7 @@ public static class PlayScene
 
         o.Offline = new GameObject(runtime, "Offline");
         var manager = o.Manager = o.Offline.AddComponent<GameManager>();
-        manager.setupAds = setupAds ?? AdSettings.AdvertFree;
+        manager.setupAds = setupAds ?? GameOptions.Of(runtime).AdvertFree;
         manager.Vehicle = PlayTrucks.Models(runtime);
         manager.Spawnpoint = o.Town.Spawnpoint;
         o.Online = new GameObject(runtime, "Online");
@@ -124,7 +123,7 @@ public static class PlayScene
         wind.Transform.Rotation = Rotations.Euler(0f, 60f, 0f);
         wind.animatedMaterials.Add(TownMaterials.Props);
 
-        built.AddOrUpdate(runtime, o);
+        runtime.Services.Set(o);
         return o;
     }
 }

@@ -45,7 +45,6 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        RunState.Reset();
         host = new HeadlessHost(SharedCatalog.Value);
     }
 
@@ -262,7 +261,6 @@ public sealed class MenuSceneContentTests
     [Fact]
     public void With_the_game_trucks_the_menu_seeds_their_own_body_materials_with_the_default_liveries()
     {
-        RunState.Reset();
         var catalog = new ResourceCatalog();
         GeneratedPictures.Register(catalog);
         TruckModels.Register(catalog);

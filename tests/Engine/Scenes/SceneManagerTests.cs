@@ -158,3 +158,87 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Contains("first.Awake", Journal.Entries);
     }
 }
+
+public sealed class SceneRequestOrderTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly List<string> built = new();
+
+    public SceneRequestOrderTests()
+    {
+        Journal.Clear();
+        Scenes.Register("Menu", () => GameObject.Create("menu").AddComponent<QuietProbe>());
+        // A slow scene (four stages) and a quick one (one stage): the quick one would finish first.
+        Scenes.Register("Slow", () => Stages("slow", 4));
+        Scenes.Register("Quick", () => Stages("quick", 1));
+        Scenes.LoadNow("Menu");
+    }
+
+    public void Dispose() => host.Dispose();
+
+    SceneManager Scenes => host.Runtime.Scenes;
+
+    IEnumerable<float> Stages(string name, int count)
+    {
+        built.Add(name);
+        for (int i = 1; i <= count; i++)
+        {
+            GameObject.Create($"{name}{i}").AddComponent<QuietProbe>();
+            yield return i / (float)count;
+        }
+    }
+
+    [Theory]
+    [InlineData("Quick", "Slow", "Slow")]
+    [InlineData("Slow", "Quick", "Quick")]
+    public void The_last_background_request_wins_whichever_finishes_building_first(string first, string second, string expected)
+    {
+        var one = Scenes.LoadSceneAsync(first);
+        var two = Scenes.LoadSceneAsync(second);
+        host.Step(6);
+
+        Assert.Equal(expected, Scenes.ActiveSceneName);
+        Assert.True(one.WasSuperseded);
+        Assert.True(one.IsDone);
+        Assert.False(two.HasFailed);
+        Assert.True(two.IsDone);
+        // The dropped scene's objects never woke and are gone.
+        Assert.DoesNotContain(Journal.Entries, entry => entry.StartsWith(first.ToLowerInvariant(), StringComparison.Ordinal));
+        host.Step(6);
+        Assert.Equal(expected, Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Asking_twice_in_one_frame_for_the_scene_being_loaded_builds_and_activates_it_once()
+    {
+        int activations = 0;
+        Scenes.SceneLoaded += _ => activations++;
+        var first = Scenes.LoadSceneAsync("Slow");
+        var again = Scenes.LoadSceneAsync("Slow");
+        Scenes.LoadScene("Slow");
+        host.Step(6);
+
+        Assert.Same(first, again);
+        Assert.Equal(["slow"], built);
+        Assert.Equal(1, activations);
+        Assert.Equal(1, Journal.Entries.Count(entry => entry == "slow1.Awake"));
+    }
+
+    [Fact]
+    public void A_direct_request_after_a_background_one_wins_and_the_reverse_too()
+    {
+        var background = Scenes.LoadSceneAsync("Slow");
+        host.Step();
+        Scenes.LoadScene("Quick");
+        host.Step(6);
+        Assert.Equal("Quick", Scenes.ActiveSceneName);
+        Assert.True(background.WasSuperseded);
+
+        Scenes.LoadScene("Menu");
+        var later = Scenes.LoadSceneAsync("Slow");
+        host.Step(6);
+        Assert.Equal("Slow", Scenes.ActiveSceneName);
+        Assert.True(later.IsDone);
+        Assert.DoesNotContain(Journal.Entries.SkipWhile(entry => entry != "quick1.Start"), entry => entry == "menu.Awake");
+    }
+}

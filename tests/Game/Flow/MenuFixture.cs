@@ -27,7 +27,6 @@ internal sealed class MenuRun : IDisposable
 
     public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true)
     {
-        RunState.Reset();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(prefs: Prefs);
         if (ads != null) Advertising.Use(Host.Runtime, ads);
