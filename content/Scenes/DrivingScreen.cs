@@ -36,7 +36,9 @@ public static class DrivingScreen
         public Transmisi Reverse = null!;
         public SpeedoMeter Speedometer = null!;
         public DrivingKeys Keys = null!;
-        public Button Back = null!, Hide = null!, CameraButton = null!, FailedBack = null!;
+        public Button Back = null!, Hide = null!, CameraButton = null!, FailedBack = null!, Resume = null!, PauseBack = null!;
+        public GameObject PanelPause = null!;
+        public DrivePause Pause = null!;
         public ScreenPress Gas = null!, GasReverse = null!, Brake = null!, Handbrake = null!, SteerLeft = null!, SteerRight = null!, LookLeft = null!, LookRight = null!;
         public RawImage Minimap = null!, Mirror = null!;
     }
@@ -67,12 +69,14 @@ public static class DrivingScreen
         parts.Hide.OnClick.AddListener(manager.ButtonHideControl);
 
         parts.PanelFailed = FailurePanel(root, manager, parts);
+        PausePanel(root, manager, parts);
         var fade = Ui.CreateStretched("ScreenFade", root);
         parts.Fade = Ui.AddImage(fade, Color.Black);
         // The fade must never take the pointer from the controls under it.
         parts.Fade.RaycastTarget = false;
 
         parts.Keys.transmisi = parts.Reverse;
+        parts.Keys.controls = parts.PanelKontrol;
         parts.Keys.toggleReverse = () => ToggleReverse(parts);
         return parts;
     }
@@ -312,11 +316,37 @@ public static class DrivingScreen
     static void Hint(Transform p)
     {
         // On a dark glass, so it reads over a bright wall as well as the sky.
-        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(236f, 150f));
+        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(236f, 176f));
         Ui.AddImage(card, Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
-        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera",
+        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera\nEsc  pause",
             22f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.UpperLeft);
         hint.RaycastTarget = false;
+    }
+
+    // ---- the pause ----
+
+    static void PausePanel(Transform root, GameManager manager, Parts parts)
+    {
+        var shade = Ui.CreateStretched("PanelPause", root);
+        Ui.AddImage(shade, new Color(0.02f, 0.05f, 0.09f, 0.55f));
+        var card = Ui.CreatePanel("Card", shade.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(640f, 420f), new Color(0.10f, 0.12f, 0.16f, 0.96f));
+        var stripe = Ui.CreateRect("Stripe", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(580f, 8f), new Vector2(0.5f, 1f));
+        Ui.AddImage(stripe, Accent, UiSprites.RoundedBox, ImageType.Sliced);
+        var title = Ui.CreateText("Title", card.Transform, "Paused", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 80f), 64f, Color.White, TextAnchor.MiddleCenter);
+        title.FontStyle = FontStyle.Bold;
+        var pause = parts.Pause = root.GameObject.AddComponent<DrivePause>();
+        pause.PanelPause = shade.GameObject;
+        pause.PanelKontrol = parts.PanelKontrol;
+        pause.PanelFailed = parts.PanelFailed;
+        pause.manager = manager;
+        parts.Resume = Ui.CreateButton("ButtonResume", card.Transform, "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(420f, 96f));
+        parts.Resume.OnClick.AddListener(pause.Resume);
+        parts.PauseBack = Ui.CreateButton("ButtonKembali", card.Transform, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(420f, 96f));
+        parts.PauseBack.OnClick.AddListener(pause.BackToMenu);
+        Ui.CreateText("Hint", card.Transform, "Esc  resume", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(560f, 40f), 26f,
+            new Color(0.7f, 0.74f, 0.8f), TextAnchor.MiddleCenter).RaycastTarget = false;
+        parts.PanelPause = shade.GameObject;
+        shade.GameObject.SetActive(false);
     }
 
     // ---- the sea ----

@@ -68,6 +68,47 @@ public class PlaySceneTests
     }
 
     [Fact]
+    public void EscapePausesTheDriveAndThePanelResumesItOrGoesBackToTheMenu()
+    {
+        using var play = new Play();
+        var input = play.Host.Runtime.Input;
+        var screen = play.Scene.Screen;
+        var truck = play.Truck!.GetComponent<Konvoi.Engine.Physics.Rigidbody>()!;
+        play.Host.StepSeconds(2f);
+        input.SetKey(Konvoi.Engine.Input.Key.W, true);
+        play.Host.StepSeconds(2f);
+        Assert.Equal(1f, GameInput.accelAmount);
+
+        input.SetKey(Konvoi.Engine.Input.Key.Escape, true);
+        play.Host.Step();
+        input.SetKey(Konvoi.Engine.Input.Key.Escape, false);
+        Assert.True(screen.Pause.IsPaused);
+        Assert.True(screen.PanelPause.ActiveSelf);
+        Assert.False(screen.PanelKontrol.ActiveSelf);
+        // The world stands still and the held throttle was let go.
+        var at = truck.Position;
+        play.Host.StepSeconds(1f);
+        Assert.Equal(at, truck.Position);
+        Assert.Equal(0f, GameInput.accelAmount);
+
+        screen.Resume.OnClick.Invoke();
+        play.Host.Step();
+        Assert.False(screen.PanelPause.ActiveSelf);
+        Assert.True(screen.PanelKontrol.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        // W still held through the pause counts only when pressed again.
+        play.Host.StepSeconds(0.5f);
+        Assert.Equal(0f, GameInput.accelAmount);
+        input.SetKey(Konvoi.Engine.Input.Key.W, false);
+
+        screen.Pause.Pause();
+        screen.PauseBack.OnClick.Invoke();
+        play.Host.StepSeconds(1.5f);
+        Assert.Equal("Menu", play.Host.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void OfflineTheChosenTruckStandsAtTheSpawnPointWiredToEveryScreenPart()
     {
         using var play = new Play(carId: 3);

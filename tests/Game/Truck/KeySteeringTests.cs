@@ -88,6 +88,7 @@ public class KeySteeringTests
     public void HeldKeysTurnToALockThatEasesWithSpeed(string? scheme, float kmh, float share)
     {
         using var drive = new KeyDrive(scheme, kmh);
+        drive.Host.Step();
         drive.Key(Key.A, true);
         drive.Host.StepSeconds(2f);
         Assert.Equal(-share, drive.Vehicle.Steering, 2);
