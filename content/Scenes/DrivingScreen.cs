@@ -58,6 +58,7 @@ public static class DrivingScreen
         Steering(runtime, p, parts);
         Pedals(runtime, p, parts);
         Speedometer(runtime, p, parts);
+        parts.Speedometer.GameObject.AddComponent<SpeedometerPlacement>().cameras = cameras;
         Views(runtime, p, parts, cameras, look, minimap, mirror);
         Hint(p);
 
