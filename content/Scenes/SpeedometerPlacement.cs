@@ -7,13 +7,13 @@ namespace Konvoi.Content.Scenes;
 
 /// <summary>
 /// Keeps the on-screen speedometer off the cab's own gauges: bottom centre while the camera is
-/// outside the truck, up on the right under the minimap, over the side window, from the driver's seat.
+/// outside the truck, up beside the mirror, over the top of the windscreen, from the driver's seat.
 /// </summary>
 public sealed class SpeedometerPlacement : Behaviour
 {
     public CameraController? cameras;
     public Vector2 OutsideAnchor = new(0.5f, 0f), OutsidePosition = new(0f, 180f);
-    public Vector2 DriverAnchor = new(1f, 1f), DriverPosition = new(-200f, -560f);
+    public Vector2 DriverAnchor = new(0.5f, 1f), DriverPosition = new(-440f, -175f);
 
     RectTransform? rect;
 

@@ -108,6 +108,48 @@ public class PlaySceneTests
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    /// <summary>The shortest and the longest truck start with every wheel on the road's asphalt, facing along the lane.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void TheTruckStartsOnTheRoadFacingAlongTheLane(int carId)
+    {
+        using var play = new Play(carId: carId);
+        play.Host.StepSeconds(2f);
+        var vehicle = play.Truck!.GetComponent<VehiclePhysics>()!;
+        foreach (var wheel in vehicle.Wheels)
+        {
+            Assert.True(wheel.Collider.GetGroundHit(out var hit), $"{wheel.Collider.Name} is in the air");
+            Assert.Equal(Konvoi.Engine.Physics.SurfaceHardness.Hard, hit.Surface);
+        }
+        var spawn = play.Scene.Town.Spawnpoint!.Transform;
+        float heading = play.Truck.Transform.EulerAngles.Y;
+        Assert.True(MathF.Abs(Konvoi.Engine.Mathematics.Mathf.DeltaAngle(heading, spawn.EulerAngles.Y)) < 1f);
+        Assert.True(play.Truck.Transform.Up.Y > 0.995f, "stands level");
+        // The lane the spawn point stands in runs the way it faces.
+        var (distance, direction) = NearestLaneSegment(play.Scene.Town.Lanes, spawn.Position);
+        Assert.True(distance < 0.5f, $"the spawn point is {distance:0.0} m from the nearest lane");
+        Assert.True(Vector3.Dot(direction, spawn.Forward) > 0.99f, "faces along its lane");
+    }
+
+    static (float Distance, Vector3 Direction) NearestLaneSegment(IEnumerable<Konvoi.Game.Traffic.TrafficPath> lanes, Vector3 at)
+    {
+        var flat = new Vector2(at.X, at.Z);
+        (float Distance, Vector3 Direction) best = (float.MaxValue, Vector3.Zero);
+        foreach (var lane in lanes)
+            for (int i = 0; i + 1 < lane.pathPositions.Count; i++)
+            {
+                var a = lane.pathPositions[i].Position;
+                var b = lane.pathPositions[i + 1].Position;
+                var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+                if (ab.LengthSquared() < 1e-4f) continue;
+                float t = Math.Clamp(Vector2.Dot(flat - new Vector2(a.X, a.Z), ab) / ab.LengthSquared(), 0f, 1f);
+                float d = Vector2.Distance(flat, new Vector2(a.X, a.Z) + ab * t);
+                if (d < best.Distance) best = (d, Vector3.Normalize(new Vector3(ab.X, 0f, ab.Y)));
+            }
+        return best;
+    }
+
     [Fact]
     public void OfflineTheChosenTruckStandsAtTheSpawnPointWiredToEveryScreenPart()
     {
