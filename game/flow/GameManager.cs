@@ -49,7 +49,7 @@ public sealed class GameManager : Behaviour
         // Every drive starts with its pedals and steering at rest, whatever the last one left behind.
         GameInput.ResetAmounts();
         LoadAd();
-        var placed = GameObject.FindWithTag(Tags.Player);
+        var placed = GameObject.FindWithTag(GameTags.Player);
         if (placed == null) Player = CreateTruck();
         else Player ??= placed;
         PanelKontrol?.SetActive(true);

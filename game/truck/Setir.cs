@@ -68,7 +68,7 @@ public sealed class Setir : Behaviour
 
     protected override void Start()
     {
-        vehicle ??= GameObject.FindWithTag(Tags.Player)?.GetComponent<Konvoi.Platform.Vehicle.IVehiclePhysics>();
+        vehicle ??= GameObject.FindWithTag(GameTags.Player)?.GetComponent<Konvoi.Platform.Vehicle.IVehiclePhysics>();
         setir ??= GetComponent<Image>();
         if (setir == null) return;
         wheelRect = setir.RectTransform;

@@ -31,7 +31,7 @@ public sealed class TruckHandlingTests(ITestOutputHelper output)
         {
             Host = ContentFixture.Host();
             var ground = PhysicsFixtures.Ground(Host.Runtime, 3000f, cells: 30);
-            ground.Layer = Layers.Road;
+            ground.Layer = Konvoi.Game.GameLayers.Road;
             Truck = Host.Runtime.Instantiate(TruckModels.All(Host.Runtime.Resources)[index], new Vector3(0f, 0.1f, -1200f), Quaternion.Identity);
             Vehicle = Truck.GetComponent<VehiclePhysics>()!;
             Body = Truck.GetComponent<Rigidbody>()!;

@@ -21,7 +21,7 @@ public class KeySteeringTests
             var screen = new GameObject(Host.Runtime, "Screen");
             screen.AddComponent<DrivingKeys>();
             var wheel = screen.AddComponent<Setir>();
-            var truck = new GameObject(Host.Runtime, "Truck") { Tag = Tags.Player };
+            var truck = new GameObject(Host.Runtime, "Truck") { Tag = Konvoi.Game.GameTags.Player };
             Vehicle = truck.AddComponent<FakeVehicle>();
             Vehicle.Speed = speedKmh / 3.6f;
             truck.AddComponent<CarInput>();
