@@ -342,11 +342,11 @@ public static class DrivingScreen
         pause.PanelKontrol = parts.PanelKontrol;
         pause.PanelFailed = parts.PanelFailed;
         pause.manager = manager;
-        parts.Resume = Ui.CreateButton("ButtonResume", card.Transform, "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 184f), new Vector2(420f, 96f));
+        parts.Resume = Ui.CreateButton("ButtonResume", card.Transform, "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 96f));
         parts.Resume.OnClick.AddListener(pause.Resume);
-        parts.PauseBack = Ui.CreateButton("ButtonKembali", card.Transform, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 72f), new Vector2(420f, 96f));
+        parts.PauseBack = Ui.CreateButton("ButtonKembali", card.Transform, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(420f, 96f));
         parts.PauseBack.OnClick.AddListener(pause.BackToMenu);
-        Ui.CreateText("Hint", card.Transform, "Esc  resume", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(560f, 40f), 24f,
+        Ui.CreateText("Hint", card.Transform, "Esc  resume", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(560f, 40f), 24f,
             new Color(0.7f, 0.74f, 0.8f), TextAnchor.MiddleCenter).RaycastTarget = false;
         parts.PanelPause = shade.GameObject;
         shade.GameObject.SetActive(false);
