@@ -42,6 +42,34 @@ public class PlaySceneTests
     }
 
     [Fact]
+    public void TheTruckToolsReachTheTruckAndTheTown()
+    {
+        using var play = new Play(carId: 0);
+        var truck = play.Truck!;
+        var tools = play.Scene.Screen.Tools;
+        play.Host.Step();
+        Assert.Same(truck.GetComponent<VehicleAudio>(), tools.Fuel.vehicleAudio);
+        Assert.InRange(tools.Fuel.current, tools.Fuel.kapasitas - 0.01f, tools.Fuel.kapasitas);
+        Assert.Same(truck, tools.Teleport.Player);
+        Assert.NotNull(tools.Teleport.Garage);
+        Assert.NotNull(tools.Teleport.GasStation);
+        Assert.NotEmpty(tools.Teleport.cranePositions);
+        Assert.Same(play.Scene.Screen.Fade, tools.Teleport.imageFade);
+        var doors = truck.GetComponent<VehicleDoors>()!;
+        Assert.Same(doors.PintuDouble2, tools.Doors.PintuDouble2);
+        Assert.Equal("PintuDouble2", tools.Doors.PintuDouble2!.Name);
+        Assert.NotNull(tools.Wipers.animWiperKiri);
+        Assert.NotNull(truck.GetComponent<TripManager>()!.Beacon);
+        Assert.NotNull(play.Scene.Town.Root.Transform.Find("Pumps")?.GameObject.GetComponent<GasStation>());
+
+        // Teleported to the gas station with a low tank, the truck is filled there.
+        tools.Fuel.current = 30f;
+        tools.Teleport.TombolteleportGasStation();
+        play.Host.StepSeconds(3f);
+        Assert.True(tools.Fuel.current > 140f);
+    }
+
+    [Fact]
     public void OfflineTheChosenTruckStandsAtTheSpawnPointWiredToEveryScreenPart()
     {
         using var play = new Play(carId: 3);
