@@ -59,7 +59,14 @@ public static class Program
         }
 
         var settings = GameOptions.FromEnvironment();
-        Log.OpenFile(settings.DataFolder!);
+        string dataFolder = settings.DataFolder!;
+        bool writable = DataFolder.TryPrepare(dataFolder, out string? problem);
+        if (writable) Log.OpenFile(dataFolder);
+        else
+        {
+            Log.Warning($"the data folder {dataFolder} cannot be written ({problem}); this run keeps preferences in memory and writes no log file");
+            settings = settings with { DataFolder = null };
+        }
         Log.Info($"Konvoi starting: {string.Join(' ', args)}");
         try
         {
@@ -79,7 +86,9 @@ public static class Program
     static int Run(LaunchOptions options, GameOptions settings)
     {
         var resources = new ResourceCatalog();
-        var prefs = new SqlitePreferenceStore(Path.Combine(settings.DataFolder!, "prefs.db"));
+        IPreferenceStore prefs = settings.DataFolder is { } folder
+            ? new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"))
+            : new MemoryPreferenceStore();
         using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
         PlatformServices.InstallDesktop(host.Runtime, settings);
         ContentCatalog.Register(resources);

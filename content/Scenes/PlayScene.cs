@@ -12,6 +12,7 @@ using Konvoi.Game.Truck;
 using Konvoi.Game.UI;
 using Konvoi.Platform;
 using Konvoi.Platform.Ads;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
@@ -69,7 +70,7 @@ public static class PlayScene
         var look = cameraObject.AddComponent<CameraRotate>();
 
         // The mode switch and the view distance, created before both groups so they act first.
-        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         o.Switch = controller.AddComponent<GameType>();
         controller.AddComponent<SceneSetup>();
         // The driving screen's click and beep.
@@ -158,7 +159,7 @@ public sealed class MinimapMarker : Behaviour
 {
     protected override void Start()
     {
-        var truck = GameObject.FindWithTag(Tags.Player);
+        var truck = GameObject.FindWithTag(GameTags.Player);
         if (truck == null) return;
         Transform.SetParent(truck.Transform, worldPositionStays: false);
         Transform.LocalPosition = new Vector3(0f, 8f, 0f);

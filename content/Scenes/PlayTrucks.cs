@@ -4,6 +4,7 @@ using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Truck;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
@@ -31,7 +32,7 @@ internal static class PlayTrucks
     /// <summary>Adds the driving components to a truck; returns the truck.</summary>
     public static GameObject Fit(GameObject root)
     {
-        root.Tag = Tags.Player;
+        root.Tag = GameTags.Player;
         if (root.GetComponent<CarInput>() == null) root.AddComponent<CarInput>();
         var audio = root.GetComponent<VehicleAudio>() ?? root.AddComponent<VehicleAudio>();
         if (root.GetComponent<PenumpangManager>() == null) root.AddComponent<PenumpangManager>();

@@ -11,6 +11,19 @@ public abstract class Component
 
     /// <summary>True once the component, or its object, has been destroyed (at the end of the frame it was asked for).</summary>
     public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued;
+
+    /// <summary>Destroyed, or due to go at the end of this frame with itself, its object or an ancestor.</summary>
+    internal bool Doomed
+    {
+        get
+        {
+            if (IsDestroyed || DestroyQueued || owner == null) return true;
+            for (var t = owner.Transform; t != null; t = t.Parent)
+                if (t.GameObject.DestroyQueued || t.GameObject.IsDestroyed) return true;
+            return false;
+        }
+    }
 
     /// <summary>Unity-style truthiness: alive and attached.</summary>
     public static bool IsAlive(Component? c) => c is { IsDestroyed: false, owner: not null };

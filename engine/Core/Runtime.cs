@@ -28,12 +28,13 @@ public interface IRuntimeSystem
 /// <summary>
 /// One running game: its objects, scenes, clock, routines, input, resources, preferences and systems.
 /// A host creates it and steps frames (<see cref="Step"/>). Game code reaches it through
-/// <see cref="Current"/>, which is per thread so that tests can run side by side.
+/// <see cref="Current"/>: the runtime the calling thread is running, so that several games can run in
+/// one process. Everything that lives for one run of the game hangs off it, never off a thread or
+/// the process; other threads reach it through <see cref="Post"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime? current;
-    static Runtime? fallback;
 
     readonly List<IRuntimeSystem> systems = new();
     readonly ConcurrentQueue<Action> posted = new();
@@ -57,17 +58,15 @@ public sealed class Runtime : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The runtime game code on this thread talks to.</summary>
-    public static Runtime Current => current ?? fallback ?? throw new InvalidOperationException("no runtime is running on this thread");
+    /// <summary>The runtime game code on this thread talks to: the last one created, stepped, loading a scene or instantiating here.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException(
+        $"no game runs on thread {Environment.CurrentManagedThreadId} ({Thread.CurrentThread.Name ?? "unnamed"}); " +
+        "code on another thread hands its work to the game with runtime.Post");
 
-    public static bool HasCurrent => (current ?? fallback) != null;
+    public static bool HasCurrent => current != null;
 
-    /// <summary>Makes this the runtime of the calling thread (and of threads that have none).</summary>
-    public void MakeCurrent()
-    {
-        current = this;
-        fallback ??= this;
-    }
+    /// <summary>Makes this the runtime of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
 
     public GameClock Clock { get; }
     public Lifecycle Lifecycle { get; }
@@ -330,6 +329,7 @@ public sealed class Runtime : IDisposable
 
     GameObject Instantiate(Model model, Vector3? position, Quaternion? rotation, Transform? parent)
     {
+        MakeCurrent();
         var scope = Lifecycle.BeginScope();
         GameObject root;
         try
@@ -361,7 +361,9 @@ public sealed class Runtime : IDisposable
             Log.Error($"the Transform of {component.Name} cannot be destroyed; destroy the object instead");
             return;
         }
-        if (!component.IsDestroyed) destroyQueue.Add(component);
+        if (component.IsDestroyed || component.DestroyQueued) return;
+        component.DestroyQueued = true;
+        destroyQueue.Add(component);
     }
 
     void FlushDestroys()
@@ -426,6 +428,5 @@ public sealed class Runtime : IDisposable
         Services.Dispose();
         (Prefs as IDisposable)?.Dispose();
         if (current == this) current = null;
-        if (fallback == this) fallback = null;
     }
 }

@@ -12,6 +12,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Content.Scenes;
 
@@ -45,7 +46,6 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        RunState.Reset();
         host = new HeadlessHost(SharedCatalog.Value);
     }
 
@@ -105,8 +105,8 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(menu.SelectButton!.ActiveSelf);
         Assert.False(menu.BuyButton!.ActiveSelf);
         Assert.False(menu.AdsNotReady!.ActiveSelf || menu.modalHorn!.ActiveSelf || menu.ModalLivery!.ActiveSelf);
-        Assert.Equal(Tags.GameController, menu.Tag);
-        Assert.Same(menu, Runtime.FindWithTag(Tags.GameController)!.GetComponent<MenuManager>());
+        Assert.Equal(GameTags.GameController, menu.Tag);
+        Assert.Same(menu, Runtime.FindWithTag(GameTags.GameController)!.GetComponent<MenuManager>());
         Assert.NotNull(Runtime.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>());
 
         var sound = SndPlayer.current!;
@@ -262,7 +262,6 @@ public sealed class MenuSceneContentTests
     [Fact]
     public void With_the_game_trucks_the_menu_seeds_their_own_body_materials_with_the_default_liveries()
     {
-        RunState.Reset();
         var catalog = new ResourceCatalog();
         GeneratedPictures.Register(catalog);
         TruckModels.Register(catalog);

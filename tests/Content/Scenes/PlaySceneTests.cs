@@ -11,6 +11,7 @@ using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Content.Scenes;
 
@@ -75,7 +76,7 @@ public class PlaySceneTests
         using var play = new Play(carId: 3);
         var truck = play.Truck!;
         Assert.Equal("Truck03", truck.Name);
-        Assert.Same(truck, Assert.Single(play.Host.Runtime.FindAllWithTag(Tags.Player)));
+        Assert.Same(truck, Assert.Single(play.Host.Runtime.FindAllWithTag(GameTags.Player)));
         var spawn = play.Scene.Town.Spawnpoint!.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)) < 0.5f);
 
@@ -158,7 +159,7 @@ public class PlaySceneTests
     {
         using var play = new Play(ProfileKeys.OnlineMode);
         Assert.Null(play.Truck);
-        Assert.Empty(play.Host.Runtime.FindAllWithTag(Tags.Player));
+        Assert.Empty(play.Host.Runtime.FindAllWithTag(GameTags.Player));
         Assert.True(play.Scene.Online.ActiveSelf);
         Assert.True(play.Scene.CanvasOnline.ActiveSelf);
         Assert.False(play.Scene.CanvasOffline.ActiveSelf);
