@@ -135,7 +135,7 @@ public static class PlayScene
     {
         if (!town.Places.TryGetValue("GasStation", out var place)) return;
         var pumps = GameObject.Create("Pumps", town.Root.Transform, place.Transform.Position);
-        pumps.Layer = Layers.Trigger;
+        pumps.Layer = GameLayers.Trigger;
         // The canopy is 26 m by 16 m over the four pumps.
         pumps.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Center = new Vector3(0f, 2f, 0f), Size = new Vector3(26f, 4f, 16f) });
         pumps.AddComponent<GasStation>();

@@ -1,5 +1,6 @@
 using Konvoi.Engine.Core;
 using Konvoi.Engine.UI;
+using Konvoi.Game;
 using Konvoi.Game.Truck;
 
 namespace Konvoi.Content.Scenes;
@@ -17,7 +18,7 @@ public sealed class TripReadout : Behaviour
 
     protected override void Start()
     {
-        trip = GameObject.FindWithTag(Tags.Player)?.GetComponent<TripManager>();
+        trip = GameObject.FindWithTag(GameTags.Player)?.GetComponent<TripManager>();
         Card?.SetActive(false);
     }
 

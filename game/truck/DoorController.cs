@@ -39,7 +39,7 @@ public sealed class DoorController : Behaviour
 
     protected override void Start()
     {
-        player = GameObject.FindWithTag(Tags.Player);
+        player = GameObject.FindWithTag(GameTags.Player);
         vehicleDoors = player?.GetComponent<VehicleDoors>();
         if (vehicleDoors == null) return;
         PintuKiri = vehicleDoors.PintuKiri;

@@ -68,7 +68,7 @@ public sealed class FuelSystem : Behaviour
         current = kapasitas;
         // A new drive: a gate left closed by the last one opens.
         GameInput.Stopped = false;
-        player = GameObject.FindWithTag(Tags.Player);
+        player = GameObject.FindWithTag(GameTags.Player);
         vehicleAudio = player?.GetComponent<VehicleAudio>();
     }
 

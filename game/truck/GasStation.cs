@@ -22,7 +22,7 @@ public sealed class GasStation : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         var body = other.AttachedRigidbody;
-        if (fuel == null || body == null || !body.CompareTag(Tags.Player)) return;
+        if (fuel == null || body == null || !body.CompareTag(GameTags.Player)) return;
         float speed = body.Velocity.Length();
         if (speed > MovingSpeed) filled = false;
         if (speed > StandingSpeed || filled) return;
@@ -33,6 +33,6 @@ public sealed class GasStation : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.AttachedRigidbody?.CompareTag(Tags.Player) == true) filled = false;
+        if (other.AttachedRigidbody?.CompareTag(GameTags.Player) == true) filled = false;
     }
 }

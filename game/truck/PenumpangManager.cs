@@ -13,7 +13,7 @@ public sealed class PenumpangManager : StopRecorder
     /// <summary>True while the truck is inside a passenger stop's volume.</summary>
     public bool Penumpang => Inside;
 
-    protected override string StopTag => Tags.Penumpang;
+    protected override string StopTag => GameTags.Penumpang;
 
     protected override void Recorded(GameObject barang)
     {

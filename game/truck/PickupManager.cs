@@ -8,5 +8,5 @@ public sealed class PickupManager : StopRecorder
     /// <summary>True while the truck is inside a pickup point's volume.</summary>
     public bool Pickup => Inside;
 
-    protected override string StopTag => Tags.Pickup;
+    protected override string StopTag => GameTags.Pickup;
 }

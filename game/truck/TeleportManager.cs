@@ -40,11 +40,11 @@ public sealed class TeleportManager : Behaviour
 
     protected override void Awake()
     {
-        cranePositions.AddRange(GameObject.FindGameObjectsWithTag(Tags.Teleport));
+        cranePositions.AddRange(GameObject.FindGameObjectsWithTag(GameTags.Teleport));
         if (!setupAds) LoadRewardedAd();
     }
 
-    protected override void Start() => Player ??= GameObject.FindWithTag(Tags.Player);
+    protected override void Start() => Player ??= GameObject.FindWithTag(GameTags.Player);
 
     // ---- buttons ----
 

@@ -60,7 +60,7 @@ public sealed class TripManager : Behaviour
         goods ??= GetComponent<PickupManager>();
         vehicle ??= GetComponent<IVehiclePhysics>();
         Door ??= GetComponent<VehicleDoors>()?.PintuKiri;
-        Finish ??= GameObject.FindWithTag(Tags.Finish);
+        Finish ??= GameObject.FindWithTag(GameTags.Finish);
         if (Finish != null)
         {
             (finishHome, finishHomeRotation) = (Finish.Transform.Position, Finish.Transform.Rotation);
@@ -98,7 +98,7 @@ public sealed class TripManager : Behaviour
         if (stop.Tanda == null || stop.Barang == null || stop.Tanda == justServed) return;
         if (Carrying == kind && stop.Tanda == Destination) handling = StartCoroutine(Unload(stop.Tanda, stop.Barang));
         else if (Carrying == Load.None && stop.Barang.Transform.ChildCount > 0
-            && ChooseDestination(stop.Tanda, kind == Load.Passengers ? Tags.Penumpang : Tags.Pickup) is { } destination)
+            && ChooseDestination(stop.Tanda, kind == Load.Passengers ? GameTags.Penumpang : GameTags.Pickup) is { } destination)
             handling = StartCoroutine(Take(stop.Tanda, stop.Barang, kind, destination));
     }
 

@@ -20,7 +20,7 @@ public sealed class WiperController : Behaviour
 
     protected override void Start()
     {
-        player = GameObject.FindWithTag(Tags.Player);
+        player = GameObject.FindWithTag(GameTags.Player);
         vehicleWiper = player?.GetComponent<VehicleWiper>();
         if (vehicleWiper == null) return;
         WiperKiri = vehicleWiper.WiperKiri;

@@ -5,6 +5,7 @@ using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Storage;
+using Konvoi.Game;
 using Konvoi.Game.Truck;
 
 namespace Konvoi.Tests.Game.Truck;
@@ -24,7 +25,7 @@ public class DoorAndWiperTests
 
         public Cab(bool withDoors = true)
         {
-            var truck = new GameObject(Host.Runtime, "Truck") { Tag = Tags.Player };
+            var truck = new GameObject(Host.Runtime, "Truck") { Tag = GameTags.Player };
             Transform Door(string name, float slant)
             {
                 var door = GameObject.Create(name, truck.Transform).Transform;

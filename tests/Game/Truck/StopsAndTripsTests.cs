@@ -3,6 +3,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Storage;
+using Konvoi.Game;
 using Konvoi.Game.Truck;
 
 namespace Konvoi.Tests.Game.Truck;
@@ -13,7 +14,7 @@ public class StopsAndTripsTests
     sealed class StayCounter : StopRecorder
     {
         public int Recordings;
-        protected override string StopTag => Tags.Penumpang;
+        protected override string StopTag => GameTags.Penumpang;
         protected override void Recorded(GameObject barang) => Recordings++;
     }
 
@@ -37,14 +38,14 @@ public class StopsAndTripsTests
         public Town()
         {
             var runtime = Host.Runtime;
-            StopA = Stop("HalteA", Tags.Penumpang, new Vector3(0f, 0f, 0f), 3);
-            StopB = Stop("HalteB", Tags.Penumpang, new Vector3(400f, 0f, 0f), 1);
-            Pickup = Stop("Pickup0", Tags.Pickup, new Vector3(0f, 0f, 200f), 2);
-            Finish = new GameObject(runtime, "Finish") { Tag = Tags.Finish };
+            StopA = Stop("HalteA", GameTags.Penumpang, new Vector3(0f, 0f, 0f), 3);
+            StopB = Stop("HalteB", GameTags.Penumpang, new Vector3(400f, 0f, 0f), 1);
+            Pickup = Stop("Pickup0", GameTags.Pickup, new Vector3(0f, 0f, 200f), 2);
+            Finish = new GameObject(runtime, "Finish") { Tag = GameTags.Finish };
             Finish.Transform.Position = new Vector3(-50f, 0f, -50f);
             Beacon = GameObject.Create("Beacon", Finish.Transform);
 
-            Truck = new GameObject(runtime, "Truck") { Tag = Tags.Player };
+            Truck = new GameObject(runtime, "Truck") { Tag = GameTags.Player };
             Body = Truck.AddComponent<Rigidbody>();
             Body.UseGravity = false;
             Truck.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 3f, 8f) });
@@ -136,7 +137,7 @@ public class StopsAndTripsTests
         var lone = new GameObject(town.Host.Runtime, "Lone");
         lone.Transform.Position = new Vector3(-400f, 0f, 0f);
         var marker = GameObject.Create("Tanda", lone.Transform, new Vector3(0f, 2f, 0f));
-        marker.Tag = Tags.Penumpang;
+        marker.Tag = GameTags.Penumpang;
         marker.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3.6f, 4f, 16f) });
         town.Park(lone.Transform.Position);
         town.Host.Step(2);

@@ -6,6 +6,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Storage;
 using Konvoi.Engine.UI;
+using Konvoi.Game;
 using Konvoi.Game.Truck;
 using Konvoi.Platform.Ads;
 using Konvoi.Tests.Game.Flow;
@@ -31,7 +32,7 @@ public class TeleportManagerTests
         {
             var runtime = Host.Runtime;
             Advertising.Use(runtime, Adverts);
-            Truck = new GameObject(runtime, "Truck") { Tag = Tags.Player };
+            Truck = new GameObject(runtime, "Truck") { Tag = GameTags.Player };
             Body = Truck.AddComponent<Rigidbody>();
             Body.UseGravity = false;
             Truck.AddComponent<BoxCollider>();
@@ -46,7 +47,7 @@ public class TeleportManagerTests
             foreach (var at in cranes)
             {
                 var point = Place($"Teleport{Cranes.Count}", at, 0f);
-                point.Tag = Tags.Teleport;
+                point.Tag = GameTags.Teleport;
                 Cranes.Add(point);
             }
             var canvas = Ui.CreateCanvas(runtime);
