@@ -57,7 +57,7 @@ public static partial class DrivingScreen
     static void FuelGauge(Runtime runtime, Transform root, TruckTools tools)
     {
         // Outside the controls: the gauge still reads 000 while an empty tank has them hidden.
-        var gauge = Ui.CreateRect("FuelGauge", root, new Vector2(0.5f, 0f), new Vector2(262f, 96f), new Vector2(200f, 76f), new Vector2(0.5f));
+        var gauge = Ui.CreateRect("FuelGauge", root, new Vector2(0.5f, 0f), new Vector2(-262f, 96f), new Vector2(200f, 76f), new Vector2(0.5f));
         Ui.AddImage(gauge, Frame, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
         var iconRect = Ui.CreateRect("FuelIcon", gauge.Transform, new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f), new Vector2(0.5f));
         var icon = Ui.AddImage(iconRect, Color.White, Picture(runtime, "UI/Icons/Fuel"));
@@ -68,16 +68,16 @@ public static partial class DrivingScreen
         var fuelTxt = Ui.AddText(label, "150", 44f, Color.White);
         fuelTxt.FontStyle = FontStyle.Bold;
         fuelTxt.RaycastTarget = false;
-        var endless = Ui.CreateText("FuelUnlimitedIcon", gauge.Transform, "\u221E", new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(110f, 60f), 56f, Accent, TextAnchor.MiddleCenter);
+        var endless = Ui.CreateText("FuelUnlimitedIcon", gauge.Transform, "MAX", new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(110f, 60f), 40f, Accent, TextAnchor.MiddleCenter);
         endless.FontStyle = FontStyle.Bold;
         endless.RaycastTarget = false;
         endless.GameObject.SetActive(false);
 
-        var more = Ui.CreateRect("ButtonFuelUnlimited", root, new Vector2(0.5f, 0f), new Vector2(408f, 96f), new Vector2(76f, 76f), new Vector2(0.5f));
+        var more = Ui.CreateRect("ButtonFuelUnlimited", root, new Vector2(0.5f, 0f), new Vector2(-408f, 96f), new Vector2(76f, 76f), new Vector2(0.5f));
         var face = Ui.AddImage(more, Glass, UiSprites.Disc);
         tools.FuelUnlimitedButton = more.GameObject.AddComponent<Button>();
         tools.FuelUnlimitedButton.TargetGraphic = face;
-        Ui.AddText(Ui.CreateStretched("Text", more.Transform), "+\u221E", 30f, Color.White).RaycastTarget = false;
+        Ui.AddText(Ui.CreateStretched("Text", more.Transform), "+", 48f, Color.White).RaycastTarget = false;
 
         var fuel = tools.Fuel = gauge.GameObject.AddComponent<FuelSystem>();
         var alarm = gauge.GameObject.AddComponent(new AudioSource
