@@ -12,34 +12,36 @@ using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Platform.Vehicle;
 using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Content.Scenes;
 
 public class PlaySceneTests
 {
-    sealed class Play : IDisposable
+    sealed class Play : GameTest
     {
-        public readonly HeadlessHost Host;
         public readonly PlayScene.Objects Scene;
 
         public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null)
+            : base(new ResourceCatalog(), Profile(gameType, carId, scheme), frameTime: 0.02f)
         {
-            var catalog = new ResourceCatalog();
-            var prefs = new MemoryPreferenceStore();
-            if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
-            prefs.SetInt(ProfileKeys.CarId, carId);
-            if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
-            Host = new HeadlessHost(catalog, prefs) { DefaultFrameTime = 0.02f };
-            ContentCatalog.Register(catalog);
+            ContentCatalog.Register(Runtime.Resources);
             ContentScenes.Register(Host.Runtime);
             Host.LoadScene(PlayScene.Name);
             Host.Step();
             Scene = PlayScene.Last(Host.Runtime)!;
         }
 
-        public GameObject? Truck => Scene.Manager.Player;
+        static MemoryPreferenceStore Profile(string? gameType, int carId, string? scheme)
+        {
+            var prefs = new MemoryPreferenceStore();
+            if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
+            prefs.SetInt(ProfileKeys.CarId, carId);
+            if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
+            return prefs;
+        }
 
-        public void Dispose() => Host.Dispose();
+        public GameObject? Truck => Scene.Manager.Player;
     }
 
     [Fact]
