@@ -93,6 +93,7 @@ public static class Program
         PlatformServices.InstallDesktop(host.Runtime, settings);
         ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
+        DevScenes.Register(host.Runtime);
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))
         {
