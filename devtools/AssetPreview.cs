@@ -5,7 +5,7 @@ using Konvoi.Content.Pictures;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Assets.Codecs;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Developer tool: writes every generated sound as WAV and every generated picture as PNG into a

@@ -1,7 +1,7 @@
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Mathematics;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>Renders a sound as a picture: waveform envelope on top, a spectrogram (0 to 8 kHz, log level) below.</summary>
 public static class AssetPreviewPlots

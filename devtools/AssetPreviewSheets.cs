@@ -1,7 +1,7 @@
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Mathematics;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>Contact sheets: many pictures scaled into one, on a checkerboard that shows transparency.</summary>
 public static class AssetPreviewSheets

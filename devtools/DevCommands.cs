@@ -1,4 +1,4 @@
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Developer tools the app runs instead of the game when its first argument names one

@@ -1,6 +1,6 @@
 using Konvoi.Engine.Core;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>The developer scenes (showcases, previews, test beds), registered by the app beside the game's own.</summary>
 public static class DevScenes

@@ -4,7 +4,7 @@ using Konvoi.Engine.Input;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Platform.Vehicle;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// A driver for scripts and benchmarks: follows a list of points along the town's lanes by working

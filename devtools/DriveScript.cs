@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Konvoi.Content;
 using Konvoi.Content.Scenes;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
@@ -14,7 +15,7 @@ using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Platform.Vehicle;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// A scripted drive for looking at the driving scene under Xvfb, where nobody can press keys:

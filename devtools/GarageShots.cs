@@ -1,3 +1,4 @@
+using Konvoi.Content;
 using Konvoi.Content.Trucks;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
@@ -5,7 +6,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Photographs every truck, and the rim set, on the garage stage: "Truck00.png" .. "Truck10.png" and

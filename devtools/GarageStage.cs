@@ -7,7 +7,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// A plain garage for looking at models: a floor, a back wall, the sun and a camera placed so that the

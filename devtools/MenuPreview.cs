@@ -6,7 +6,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Looks at the menu's screens one at a time, for screenshots: "MenuPreview.Home", ".Garage",

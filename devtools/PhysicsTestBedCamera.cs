@@ -3,7 +3,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Input;
 using Konvoi.Platform.Vehicle.Cameras;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>The test bed's camera rig: chase, driver's seat and orbit, cycled with C. Starts behind the truck.</summary>
 public sealed class PhysicsTestBedCamera : Behaviour

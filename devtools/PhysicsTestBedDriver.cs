@@ -4,7 +4,7 @@ using Konvoi.Engine.Input;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Platform.Vehicle;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Keyboard driving for the test bed truck: W / Up throttle, S / Down brake then reverse, A D / Left Right

@@ -6,7 +6,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Platform.Vehicle;
 using Konvoi.Game;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// A place to try the physics and the truck handling: flat triangle ground, a 10 % slope, a steep ramp,

@@ -3,7 +3,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.Mathematics;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>Turns its object about its own up axis at a steady rate (so the showcase is visibly alive).</summary>
 public sealed class ShowcaseSpin : Behaviour

@@ -6,7 +6,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// A test bed for the renderer: lit and shadowed primitives on a ground plane, see-through and

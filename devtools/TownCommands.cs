@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Konvoi.Content.World;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Developer commands for the town. <c>--generate-town PATH [--seed N]</c> writes the town file (the

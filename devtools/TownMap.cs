@@ -4,7 +4,7 @@ using Konvoi.Engine.Assets.Codecs;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Draws a top-down map of a town from its merged meshes (the very triangles the game draws), lit from

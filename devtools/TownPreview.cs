@@ -6,7 +6,7 @@ using Konvoi.Engine.Input;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// A look at the town without a truck: "TownPreview" opens it with a camera on a set of views

@@ -6,7 +6,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Raylib_cs;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// Opens a window on the UI showcase alone, without the game's window host: either for a person to

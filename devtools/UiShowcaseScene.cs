@@ -4,7 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
 
-namespace Konvoi.Content.DevTools;
+namespace Konvoi.DevTools;
 
 /// <summary>
 /// A developer scene, "UiShowcase", with one of every UI control on a panel: a radial fill, a raw

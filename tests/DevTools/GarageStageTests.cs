@@ -1,11 +1,11 @@
 using System.Numerics;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Tests.Content.Trucks;
 
-namespace Konvoi.Tests.Content.DevTools;
+namespace Konvoi.Tests.DevTools;
 
 public sealed class GarageStageTests
 {

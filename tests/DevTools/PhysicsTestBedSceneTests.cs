@@ -1,5 +1,5 @@
 using System.Numerics;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Input;
@@ -8,7 +8,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Platform.Vehicle;
 using Konvoi.Game;
 
-namespace Konvoi.Tests.Content.DevTools;
+namespace Konvoi.Tests.DevTools;
 
 public class PhysicsTestBedSceneTests
 {
