@@ -13,6 +13,7 @@ public static class DevCommands
         ["--town-shots"] = ("DIR: pictures of the town from the air and from its roads (needs a display)", TownPreview.Shots),
         ["--drive-script"] = ("DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]: a scripted drive round a block in every camera view and into the sea, with pictures (needs a display)", DriveScript.Run),
         ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
+        ["--ui-showcase"] = ("[DIR]: the UI toolkit's showcase in a window; with DIR a scripted demo writes its pictures there (needs a display)", UiShowcaseHarness.Command),
         ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };
 

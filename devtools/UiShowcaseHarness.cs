@@ -1,15 +1,14 @@
 using System.Numerics;
-using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
+using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
-using Raylib_cs;
 
 namespace Konvoi.DevTools;
 
 /// <summary>
-/// Opens a window on the UI showcase alone, without the game's window host: either for a person to
+/// Opens a window on the UI showcase alone: either for a person to
 /// try the controls, or playing a scripted demo (clicks, a slider drag, typing, scrolling, a drag in
 /// the pointer area) and writing screenshots, for looking at the toolkit under Xvfb.
 /// </summary>
@@ -18,48 +17,43 @@ public static class UiShowcaseHarness
     /// <summary>Frames of the scripted demo at which a screenshot is written.</summary>
     public static readonly int[] ScreenshotFrames = [20, 58, 69, 139];
 
+    /// <summary>`--ui-showcase [DIR]`: with a folder, the scripted demo writes its pictures there; without, the window stays open.</summary>
+    public static int Command(string[] args)
+    {
+        Console.WriteLine(Run(screenshotFolder: args.Length > 0 ? args[0] : null));
+        return 0;
+    }
+
     /// <param name="screenshotFolder">With a folder, the scripted demo runs and writes "showcase-NNN.png" there; without, the window stays open for a person.</param>
     /// <returns>A line saying what the controls ended up holding.</returns>
     public static string Run(int width = 1280, int height = 720, string? screenshotFolder = null)
     {
         bool scripted = screenshotFolder != null;
         if (scripted) Directory.CreateDirectory(screenshotFolder!);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "Konvoi UI showcase");
-        Raylib.SetTargetFPS(60);
-        var runtime = new Runtime();
-        var ui = runtime.AddSystem(new UiSystem(drawing: true));
-        runtime.AddSystem(AudioSystem.OpenDevice(runtime));
+        var script = new ScriptedInput();
+        using var host = new WindowHost(new WindowHostOptions
+        {
+            Width = width, Height = height, Title = "Konvoi UI showcase", Input = scripted ? script : null,
+        });
+        var runtime = host.Runtime;
         UiShowcaseScene.Register(runtime);
         runtime.Scenes.LoadNow(UiShowcaseScene.SceneName);
         var showcase = runtime.FindFirstOfType<UiShowcase>()!;
-        var script = new ScriptedInput();
-        runtime.InputBackend = scripted ? script : new RaylibInputBackend();
         if (scripted) showcase.FrozenFill = 0.62f;
 
-        for (int frame = 0; scripted ? frame < 140 : !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 0; scripted ? frame < 140 : !host.ShouldClose; frame++)
         {
-            if (scripted) script.Play(frame, showcase);
-            runtime.Step(scripted ? 1f / 60f : Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(30, 30, 40, 255));
-            ui.DrawOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (scripted && ScreenshotFrames.Contains(frame))
+            if (!scripted)
             {
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, Path.Combine(screenshotFolder!, $"showcase-{frame:000}.png"));
-                Raylib.UnloadImage(image);
+                host.StepFrame();
+                continue;
             }
-            Raylib.EndDrawing();
+            script.Play(frame, showcase);
+            if (ScreenshotFrames.Contains(frame)) Screenshot.Capture(runtime, Path.Combine(screenshotFolder!, $"showcase-{frame:000}.png"));
+            runtime.Step(1f / 60f);
         }
-        string summary = $"clicks {showcase.Clicks}, slider {showcase.Slider!.Value}, toggle {(showcase.Toggle!.IsOn ? "on" : "off")}, " +
+        return $"clicks {showcase.Clicks}, slider {showcase.Slider!.Value}, toggle {(showcase.Toggle!.IsOn ? "on" : "off")}, " +
             $"name \"{showcase.LastSubmitted}\", list at {showcase.List!.VerticalNormalizedPosition:0.00}, last pointer event \"{showcase.LastPointerEvent}\"";
-        // Device copies go while the window is still open.
-        runtime.Dispose();
-        GpuTextures.ReleaseAll();
-        Raylib.CloseWindow();
-        return summary;
     }
 
     /// <summary>The demo's mouse and keyboard, frame by frame.</summary>
