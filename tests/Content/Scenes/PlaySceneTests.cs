@@ -1,6 +1,8 @@
 using System.Numerics;
 using Konvoi.Content;
 using Konvoi.Content.Scenes;
+using Konvoi.Content.World;
+using Konvoi.Engine.Input;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
@@ -18,12 +20,12 @@ namespace Konvoi.Tests.Content.Scenes;
 
 public class PlaySceneTests
 {
-    sealed class Play : GameTest
+    internal sealed class Play : GameTest
     {
         public readonly PlayScene.Objects Scene;
 
-        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null)
-            : base(new ResourceCatalog(), Profile(gameType, carId, scheme), frameTime: 0.02f)
+        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null, string? timeOfDay = null, Action<MemoryPreferenceStore>? profile = null)
+            : base(new ResourceCatalog(), Profile(gameType, carId, scheme, timeOfDay, profile), frameTime: 0.02f)
         {
             ContentCatalog.Register(Runtime.Resources);
             ContentScenes.Register(Host.Runtime);
@@ -32,12 +34,14 @@ public class PlaySceneTests
             Scene = PlayScene.Last(Host.Runtime)!;
         }
 
-        static MemoryPreferenceStore Profile(string? gameType, int carId, string? scheme)
+        static MemoryPreferenceStore Profile(string? gameType, int carId, string? scheme, string? timeOfDay, Action<MemoryPreferenceStore>? profile)
         {
             var prefs = new MemoryPreferenceStore();
             if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
             prefs.SetInt(ProfileKeys.CarId, carId);
             if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
+            if (timeOfDay != null) prefs.SetString(ProfileKeys.TimeOfDay, timeOfDay);
+            profile?.Invoke(prefs);
             return prefs;
         }
 
