@@ -1,6 +1,8 @@
 using System.Numerics;
 using Konvoi.Content;
 using Konvoi.Content.Scenes;
+using Konvoi.Content.World;
+using Konvoi.Engine.Input;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
@@ -12,34 +14,38 @@ using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Platform.Vehicle;
 using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Content.Scenes;
 
 public class PlaySceneTests
 {
-    sealed class Play : IDisposable
+    internal sealed class Play : GameTest
     {
-        public readonly HeadlessHost Host;
         public readonly PlayScene.Objects Scene;
 
-        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null)
+        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null, string? timeOfDay = null, Action<MemoryPreferenceStore>? profile = null)
+            : base(new ResourceCatalog(), Profile(gameType, carId, scheme, timeOfDay, profile), frameTime: 0.02f)
         {
-            var catalog = new ResourceCatalog();
-            var prefs = new MemoryPreferenceStore();
-            if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
-            prefs.SetInt(ProfileKeys.CarId, carId);
-            if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
-            Host = new HeadlessHost(catalog, prefs) { DefaultFrameTime = 0.02f };
-            ContentCatalog.Register(catalog);
+            ContentCatalog.Register(Runtime.Resources);
             ContentScenes.Register(Host.Runtime);
             Host.LoadScene(PlayScene.Name);
             Host.Step();
             Scene = PlayScene.Last(Host.Runtime)!;
         }
 
-        public GameObject? Truck => Scene.Manager.Player;
+        static MemoryPreferenceStore Profile(string? gameType, int carId, string? scheme, string? timeOfDay, Action<MemoryPreferenceStore>? profile)
+        {
+            var prefs = new MemoryPreferenceStore();
+            if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
+            prefs.SetInt(ProfileKeys.CarId, carId);
+            if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
+            if (timeOfDay != null) prefs.SetString(ProfileKeys.TimeOfDay, timeOfDay);
+            profile?.Invoke(prefs);
+            return prefs;
+        }
 
-        public void Dispose() => Host.Dispose();
+        public GameObject? Truck => Scene.Manager.Player;
     }
 
     [Fact]
