@@ -30,8 +30,8 @@ public sealed class DrivingKeys : Behaviour
     float keySteer;
     bool looked, wasAllowed = true;
 
-    /// <summary>Whether the keys may drive now: the controls are there to be used.</summary>
-    public bool Allowed => controls == null || controls.ActiveInHierarchy;
+    /// <summary>Whether the keys may drive now: the controls are there to be used, and the amounts' gate is open.</summary>
+    public bool Allowed => (controls == null || controls.ActiveInHierarchy) && !GameInput.Stopped;
 
     static bool Any(InputState input, Key a, Key b, int padButton) =>
         input.GetKey(a) || input.GetKey(b) || input.GetKey($"joystick 1 button {padButton}");
