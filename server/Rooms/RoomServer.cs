@@ -45,8 +45,9 @@ public sealed class RoomServer : IDisposable, INetEventListener
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
             IPv6Enabled = false,
             AutoRecycle = true,
-            // Bounds what one reliable message can grow to before the decoder sees it.
-            MaxFragmentsCount = 8,
+            // Bounds what one reliable message can grow to (about 90 KB): anything up to it reaches the
+            // decoder, which drops its sender; anything past it LiteNetLib throws away unassembled.
+            MaxFragmentsCount = 64,
             ChannelsCount = 1,
         };
     }

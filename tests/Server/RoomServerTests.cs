@@ -100,7 +100,7 @@ public class RoomServerTests
         var seen = new Recorder(d);
 
         a.Disconnect();
-        kit.Until(() => seen.Lines.Contains("master 2"), "Dedi told of the new master");
+        kit.Until(() => seen.Lines.Contains("master 2") && b.IsMasterClient, "Budi and Dedi told of the new master");
         Assert.True(b.IsMasterClient);
         Assert.False(d.IsMasterClient);
         Assert.True(d.Room!.GetPlayer(2)!.IsMasterClient);
