@@ -34,6 +34,12 @@ public static class ProtocolLimits
     public const int MaxRoomsPerList = 64;
 
     /// <summary>
+    /// The server sends the streams on the room clock's ticks (whole multiples of one over the send
+    /// rate); a client sends its states this long before a tick so they make it.
+    /// </summary>
+    public const double StreamLeadSeconds = 0.004;
+
+    /// <summary>
     /// View ids: an object a player creates gets <c>actor * ViewIdsPerActor + n</c> (n from 1), so the
     /// creator knows the id at once and the server checks the owner from the id; ids below
     /// <see cref="ViewIdsPerActor"/> are scene objects that every client authors the same.

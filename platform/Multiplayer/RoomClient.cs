@@ -20,7 +20,37 @@ public sealed record RoomClientOptions
     /// <summary>The server silent this long counts as gone.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// Where <see cref="RoomClient.ConnectUsingSettings"/> goes: the app's choice of a configured
+    /// server, or the one it hosts or finds on this machine. Null when there is nowhere to go.
+    /// </summary>
+    public Func<RoomEndpoint?>? Locate { get; init; }
+    /// <summary>Counts bytes and packets (<see cref="RoomClient.Traffic"/>), for measuring.</summary>
+    public bool CountTraffic { get; init; }
 }
+
+/// <summary>A room server's address.</summary>
+public readonly record struct RoomEndpoint(string Host, int Port)
+{
+    public const int DefaultPort = 27015;
+
+    /// <summary>"host" or "host:port"; null for empty or unreadable text.</summary>
+    public static RoomEndpoint? Parse(string? text)
+    {
+        text = text?.Trim();
+        if (string.IsNullOrEmpty(text)) return null;
+        int colon = text.LastIndexOf(':');
+        if (colon < 0) return new RoomEndpoint(text, DefaultPort);
+        return int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            && port is > 0 and <= 65535 && colon > 0
+            ? new RoomEndpoint(text[..colon], port) : null;
+    }
+
+    public override string ToString() => $"{Host}:{Port}";
+}
+
+/// <summary>What a client's socket sent and received: UDP payloads, without the IP and UDP headers.</summary>
+public readonly record struct TrafficCount(long BytesSent, long BytesReceived, long PacketsSent, long PacketsReceived);
 
 /// <summary>
 /// The client of the room server: connection, lobby and room list, rooms with their players, master
@@ -48,6 +78,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
     double nextPing;
     int quickPings;
     int nextViewNumber = 1;
+    double nextStreamTurn;
     string nickname = "";
 
     public RoomClient(RoomClientOptions? options = null)
@@ -76,6 +107,9 @@ public sealed class RoomClient : IDisposable, INetEventListener
     public int SendRate { get; private set; } = 20;
     public IReadOnlyDictionary<int, NetObjectInfo> Objects => objects;
     public RoomClock Clock { get; } = new();
+
+    public TrafficCount Traffic => manager?.Statistics is { } s
+        ? new TrafficCount(s.BytesSent, s.BytesReceived, s.PacketsSent, s.PacketsReceived) : default;
 
     /// <summary>The room clock: the server's time in seconds, the same on every client of the server.</summary>
     public double ServerTime => Clock.ServerTime(LocalTime);
@@ -139,20 +173,14 @@ public sealed class RoomClient : IDisposable, INetEventListener
             IPv6Enabled = false,
             AutoRecycle = true,
             ChannelsCount = 1,
+            EnableStatistics = options.CountTraffic,
         };
-        if (!manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
-        {
-            State = ConnectionState.Disconnected;
-            Report(DisconnectCause.NetworkError, "No network socket could be opened.");
-            return false;
-        }
+        if (!manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)) return FailToConnect(DisconnectCause.NetworkError, "No network socket could be opened.");
         IPAddress? address = IPAddress.TryParse(host, out var parsed) ? parsed : ResolveIPv4(host);
         if (address == null)
         {
             manager.Stop();
-            State = ConnectionState.Disconnected;
-            Report(DisconnectCause.ServerUnreachable, $"No server named \"{host}\" is known.");
-            return false;
+            return FailToConnect(DisconnectCause.ServerUnreachable, $"No server named \"{host}\" is known.");
         }
         peer = manager.Connect(new IPEndPoint(address, port), Handshake.Request(nickname));
         running = true;
@@ -162,6 +190,26 @@ public sealed class RoomClient : IDisposable, INetEventListener
             thread.Start();
         }
         return true;
+    }
+
+    /// <summary>Connects where the app's settings say (the game's "connect with the stored settings").</summary>
+    public bool ConnectUsingSettings()
+    {
+        if (State != ConnectionState.Disconnected) return false;
+        RoomEndpoint? endpoint;
+        try { endpoint = options.Locate?.Invoke(); }
+        catch (Exception e) when (e is SocketException or InvalidOperationException)
+        {
+            return FailToConnect(DisconnectCause.ServerUnreachable, $"No room server could be started or found: {e.Message}");
+        }
+        return endpoint is { } where ? Connect(where.Host, where.Port) : FailToConnect(DisconnectCause.ServerUnreachable, "No room server is configured.");
+    }
+
+    bool FailToConnect(DisconnectCause cause, string text)
+    {
+        disconnectReported = false;
+        Report(cause, text);
+        return false;
     }
 
     static IPAddress? ResolveIPv4(string host)
@@ -276,6 +324,20 @@ public sealed class RoomClient : IDisposable, INetEventListener
         foreach (var arg in args) arg.CheckLimits();
         Send(new SendAction(viewId, method, target, args));
         if (target is ActionTarget.All or ActionTarget.AllStored) ActionReceived?.Invoke(viewId, LocalPlayer.ActorNumber, method, args);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether it is time to send the states: once per stream period, just ahead of the server's tick
+    /// on the room clock, so every state waits only a few milliseconds at the server.
+    /// </summary>
+    public bool TakeStreamTurn()
+    {
+        if (!InRoom) return false;
+        double period = 1.0 / Math.Max(1, SendRate);
+        double now = Clock.IsSynchronised ? ServerTime : LocalTime;
+        if (now < nextStreamTurn) return false;
+        nextStreamTurn = (Math.Floor((now + ProtocolLimits.StreamLeadSeconds) / period) + 1) * period - ProtocolLimits.StreamLeadSeconds;
         return true;
     }
 

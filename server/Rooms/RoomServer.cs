@@ -33,7 +33,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     readonly ManualResetEventSlim started = new();
     Thread? thread;
     volatile bool running;
-    double nextCounts;
+    double nextCounts, nextTick;
     int clientCount, roomCount;
     Exception? startFailure;
 
@@ -87,7 +87,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         while (running)
         {
             manager.PollEvents();
-            FlushStates();
+            if (Time >= nextTick) Tick();
             FlushLobby();
             SendCountsWhenDue();
             long now = Stopwatch.GetTimestamp();
@@ -598,9 +598,15 @@ public sealed class RoomServer : IDisposable, INetEventListener
         if (!to.Closed) to.Peer.Send(to.PendingStates.Written, DeliveryMethod.Sequenced);
     }
 
-    /// <summary>Every state that arrived in this poll goes out now, one packet per recipient.</summary>
-    void FlushStates()
+    /// <summary>
+    /// The stream tick, on the room clock's whole multiples of the send period: every state that came
+    /// since the last tick goes out now, one packet per recipient. Clients send just before a tick
+    /// (<see cref="Konvoi.Protocol.ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long.
+    /// </summary>
+    void Tick()
     {
+        double period = 1.0 / options.SendRate;
+        nextTick = (Math.Floor(Time / period) + 1) * period;
         foreach (var session in pendingStates) SendPendingStates(session);
         pendingStates.Clear();
     }
