@@ -54,6 +54,9 @@ sealed class OnlineKit : IDisposable
         var client = Connect(nickname);
         Assert.True(client.JoinRoom(room, password));
         Until(() => client.InRoom, $"{nickname} joined {room}");
+        // Everyone already there has heard of the newcomer too, so a test starts from a settled room.
+        int count = client.Room!.PlayerCount;
+        Until(() => clients.All(c => c.Room?.Name != room || c.Room.PlayerCount >= count), $"the room heard of {nickname}");
         return client;
     }
 

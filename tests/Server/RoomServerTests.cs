@@ -402,7 +402,8 @@ public class RoomServerTests
         var bSeen = new Recorder(b);
         b.SetPlayerProperties(Props(("CarID", 7)));
         a.SetRoomProperties(Props(("Mode", "Race")));
-        kit.Until(() => aSeen.Lines.Count == 2 && bSeen.Lines.Count == 2, "both changes everywhere");
+        try { kit.Until(() => aSeen.Lines.Count == 2 && bSeen.Lines.Count == 2, "both changes everywhere"); }
+        catch (Exception) { Assert.Fail($"[{string.Join("; ", aSeen.Lines)}] [{string.Join("; ", bSeen.Lines)}]"); }
         Assert.Equal(["player 2 CarID=7", "room Mode=Race"], aSeen.Lines.Order());
         Assert.Equal(7, a.Room!.GetPlayer(2)!.CustomProperties["CarID"].AsInt);
         Assert.Equal("Race", b.Room!.CustomProperties["Mode"].AsText);
