@@ -78,7 +78,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
     double nextPing;
     int quickPings;
     int nextViewNumber = 1;
-    double nextStreamTurn;
+    double nextStreamTurn, streamPhase;
     string nickname = "";
 
     public RoomClient(RoomClientOptions? options = null)
@@ -337,7 +337,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
         double period = 1.0 / Math.Max(1, SendRate);
         double now = Clock.IsSynchronised ? ServerTime : LocalTime;
         if (now < nextStreamTurn) return false;
-        nextStreamTurn = (Math.Floor((now + ProtocolLimits.StreamLeadSeconds) / period) + 1) * period - ProtocolLimits.StreamLeadSeconds;
+        double shift = streamPhase - ProtocolLimits.StreamLeadSeconds;
+        nextStreamTurn = (Math.Floor((now - shift) / period) + 1) * period + shift;
         return true;
     }
 
@@ -612,6 +613,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
             if (player.IsLocal) LocalPlayer = player;
         }
         Room = room;
+        streamPhase = snapshot.StreamPhase;
+        nextStreamTurn = 0;
         InLobby = false;
         State = ConnectionState.Joined;
         JoinedRoom?.Invoke();
