@@ -328,6 +328,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
     }
 
     /// <summary>
+    /// How long before its room's tick this client sends: the protocol's lead, plus a frame for a
+    /// game that checks <see cref="TakeStreamTurn"/> once a frame.
+    /// </summary>
+    public double StreamLead { get; set; } = ProtocolLimits.StreamLeadSeconds;
+
+    /// <summary>
     /// Whether it is time to send the states: once per stream period, just ahead of the server's tick
     /// on the room clock, so every state waits only a few milliseconds at the server.
     /// </summary>
@@ -337,7 +343,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
         double period = 1.0 / Math.Max(1, SendRate);
         double now = Clock.IsSynchronised ? ServerTime : LocalTime;
         if (now < nextStreamTurn) return false;
-        double shift = streamPhase - ProtocolLimits.StreamLeadSeconds;
+        double shift = streamPhase - StreamLead;
         nextStreamTurn = (Math.Floor((now - shift) / period) + 1) * period + shift;
         return true;
     }
