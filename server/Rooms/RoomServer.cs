@@ -35,6 +35,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
     volatile bool running;
     double nextCounts;
     long roomsMade;
+    int receivedThisTurn;
     int clientCount, roomCount;
     Exception? startFailure;
 
@@ -94,7 +95,9 @@ public sealed class RoomServer : IDisposable, INetEventListener
             long now = Stopwatch.GetTimestamp();
             manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
-            Thread.Sleep(1);
+            // Busy: straight on to the next packets; idle: give the core back for a millisecond.
+            if (receivedThisTurn == 0) Thread.Sleep(1);
+            receivedThisTurn = 0;
         }
         // Tell everyone why, then let the goodbye packets leave before the socket closes.
         manager.DisconnectAll(Handshake.Notice(CloseReason.ServerClosing, "The host closed the session."));
@@ -184,6 +187,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        receivedThisTurn++;
         if (peer.Tag is not Session { Closed: false } session) return;
         var packet = reader.GetRemainingBytesSpan();
         double now = Time;
