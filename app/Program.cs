@@ -1,7 +1,7 @@
 using System.Globalization;
 using Konvoi.App.Online;
 using Konvoi.Content;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
@@ -103,6 +103,7 @@ public static class Program
         rooms.Install();
         ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
+        DevScenes.Register(host.Runtime);
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))
         {

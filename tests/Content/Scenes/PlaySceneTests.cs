@@ -14,36 +14,66 @@ using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Platform.Vehicle;
 using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Content.Scenes;
 
 public class PlaySceneTests
 {
-    internal sealed class Play : IDisposable
+    internal sealed class Play : GameTest
     {
-        public readonly HeadlessHost Host;
         public readonly PlayScene.Objects Scene;
 
         public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null, string? timeOfDay = null, Action<MemoryPreferenceStore>? profile = null)
+            : base(new ResourceCatalog(), Profile(gameType, carId, scheme, timeOfDay, profile), frameTime: 0.02f)
         {
-            var catalog = new ResourceCatalog();
-            var prefs = new MemoryPreferenceStore();
-            if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
-            prefs.SetInt(ProfileKeys.CarId, carId);
-            if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
-            if (timeOfDay != null) prefs.SetString(ProfileKeys.TimeOfDay, timeOfDay);
-            profile?.Invoke(prefs);
-            Host = new HeadlessHost(catalog, prefs) { DefaultFrameTime = 0.02f };
-            ContentCatalog.Register(catalog);
+            ContentCatalog.Register(Runtime.Resources);
             ContentScenes.Register(Host.Runtime);
             Host.LoadScene(PlayScene.Name);
             Host.Step();
             Scene = PlayScene.Last(Host.Runtime)!;
         }
 
-        public GameObject? Truck => Scene.Manager.Player;
+        static MemoryPreferenceStore Profile(string? gameType, int carId, string? scheme, string? timeOfDay, Action<MemoryPreferenceStore>? profile)
+        {
+            var prefs = new MemoryPreferenceStore();
+            if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
+            prefs.SetInt(ProfileKeys.CarId, carId);
+            if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
+            if (timeOfDay != null) prefs.SetString(ProfileKeys.TimeOfDay, timeOfDay);
+            profile?.Invoke(prefs);
+            return prefs;
+        }
 
-        public void Dispose() => Host.Dispose();
+        public GameObject? Truck => Scene.Manager.Player;
+    }
+
+    [Fact]
+    public void TheTruckToolsReachTheTruckAndTheTown()
+    {
+        using var play = new Play(carId: 0);
+        var truck = play.Truck!;
+        var tools = play.Scene.Screen.Tools;
+        play.Host.Step();
+        Assert.Same(truck.GetComponent<VehicleAudio>(), tools.Fuel.vehicleAudio);
+        Assert.InRange(tools.Fuel.current, tools.Fuel.kapasitas - 0.01f, tools.Fuel.kapasitas);
+        Assert.Same(truck, tools.Teleport.Player);
+        Assert.NotNull(tools.Teleport.Garage);
+        Assert.NotNull(tools.Teleport.GasStation);
+        Assert.NotEmpty(tools.Teleport.cranePositions);
+        Assert.Same(play.Scene.Screen.Fade, tools.Teleport.imageFade);
+        var doors = truck.GetComponent<VehicleDoors>()!;
+        Assert.Same(doors.PintuDouble2, tools.Doors.PintuDouble2);
+        Assert.Equal("PintuDouble2", tools.Doors.PintuDouble2!.Name);
+        Assert.NotNull(tools.Wipers.animWiperKiri);
+        Assert.NotNull(truck.GetComponent<TripManager>()!.Beacon);
+        Assert.NotNull(play.Scene.Town.Root.Transform.Find("Pumps")?.GameObject.GetComponent<GasStation>());
+
+        // Teleported to the gas station with a low tank, the truck is filled there.
+        tools.Fuel.current = 30f;
+        tools.Teleport.TombolteleportGasStation();
+        play.Host.StepSeconds(3f);
+        Assert.True(tools.Fuel.current > 140f);
     }
 
     [Fact]
