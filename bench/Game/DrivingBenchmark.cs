@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Konvoi.Content;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Content.Scenes;
 using Konvoi.Content.World;
 using Konvoi.Engine.Assets;

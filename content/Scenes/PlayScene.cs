@@ -17,8 +17,8 @@ using Konvoi.Game;
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// "Play", the driving scene, on the town: the camera rig, the scene controller with the mode
-/// switch and the view distance, the offline group (the session controller that creates the
+/// "Play", the driving scene, on the town: the camera rig, the scene controller with the time of
+/// day, the mode switch and the view distance, the offline group (the session controller that creates the
 /// chosen truck at the town's spawn point) with its driving screen, the online group and its
 /// screen (empty until online play exists), the minimap and mirror cameras and the wind.
 /// </summary>
@@ -37,6 +37,7 @@ public static class PlayScene
         public CameraController Cameras = null!;
         public Camera MainCamera = null!;
         public GameType Switch = null!;
+        public TimeOfDay Time = null!;
         public GameManager Manager = null!;
         public GameObject Offline = null!, Online = null!, CanvasOffline = null!, CanvasOnline = null!;
         public DrivingScreen.Parts Screen = null!;
@@ -57,6 +58,8 @@ public static class PlayScene
         settings.FogStart = 180f;
         settings.FogEnd = 900f;
         o.Town = TownScene.Build();
+        GasStationPumps(o.Town);
+        DestinationBeacon(o.Town);
 
         // The camera rig first: the scene controller takes its camera when it is created.
         var rig = new GameObject(runtime, "CameraRig");
@@ -69,6 +72,12 @@ public static class PlayScene
 
         // The mode switch and the view distance, created before both groups so they act first.
         var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
+        // The time of day first: it sets the sun and sky the rest of the scene is seen in.
+        o.Time = controller.AddComponent<TimeOfDay>();
+        o.Time.sun = o.Town.Sun.GetComponent<Light>();
+        var night = controller.AddComponent<NightLook>();
+        night.windows.AddRange(o.Town.Windows);
+        night.pools.AddRange(o.Town.LightPools);
         o.Switch = controller.AddComponent<GameType>();
         controller.AddComponent<SceneSetup>();
         // The driving screen's click and beep.
@@ -105,7 +114,7 @@ public static class PlayScene
 
         var canvasOffline = Ui.CreateCanvas(runtime, "CanvasOffline", 10);
         o.CanvasOffline = canvasOffline.GameObject;
-        var screen = o.Screen = DrivingScreen.Build(runtime, canvasOffline, manager, o.Cameras, look, minimapPicture, mirrorPicture);
+        var screen = o.Screen = DrivingScreen.Build(runtime, canvasOffline, manager, o.Cameras, look, minimapPicture, mirrorPicture, o.Town);
         manager.PanelKontrol = screen.PanelKontrol;
         manager.PanelFailed = screen.PanelFailed;
         manager.screenFade = screen.Fade;
@@ -126,6 +135,29 @@ public static class PlayScene
 
         runtime.Services.Set(o);
         return o;
+    }
+
+    /// <summary>The volume under the gas station's canopy where a standing truck is refilled.</summary>
+    static void GasStationPumps(TownObjects town)
+    {
+        if (!town.Places.TryGetValue("GasStation", out var place)) return;
+        var pumps = GameObject.Create("Pumps", town.Root.Transform, place.Transform.Position);
+        pumps.Layer = GameLayers.Trigger;
+        // The canopy is 26 m by 16 m over the four pumps.
+        pumps.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Center = new Vector3(0f, 2f, 0f), Size = new Vector3(26f, 4f, 16f) });
+        pumps.AddComponent<GasStation>();
+    }
+
+    /// <summary>A tall light column on "Finish", lit while a trip is on so its stop is seen from afar.</summary>
+    static void DestinationBeacon(TownObjects town)
+    {
+        if (town.Finish == null) return;
+        var beacon = GameObject.Create("Beacon", town.Finish.Transform, new Vector3(0f, 28f, 0f));
+        var renderer = beacon.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.CreateCylinder(1.6f, 60f, 24, "Beacon");
+        renderer.SharedMaterial = new Material("Beacon", new Color(0.2f, 0.85f, 1f, 0.35f)) { Kind = SurfaceKind.Additive };
+        renderer.CastShadows = false;
+        beacon.SetActive(false);
     }
 }
 

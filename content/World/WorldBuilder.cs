@@ -203,7 +203,14 @@ public sealed class WorldBuilder
                     var renderer = part.AddComponent<MeshRenderer>();
                     renderer.Mesh = meshes[k];
                     renderer.SharedMaterial = TownMaterials.For(surface);
-                    if (surface is TownSurface.Road or TownSurface.Ground) renderer.CastShadows = false;
+                    if (surface is TownSurface.Road or TownSurface.Ground or TownSurface.Windows or TownSurface.LightPools) renderer.CastShadows = false;
+                    if (surface == TownSurface.Windows) result.Windows.Add(renderer);
+                    if (surface == TownSurface.LightPools)
+                    {
+                        result.LightPools.Add(part);
+                        // Daylight drowns them; the time of day shows them after dark.
+                        part.SetActive(false);
+                    }
                     result.BatchCount++;
                     // Roads and ground collide as the triangles they are drawn with.
                     if (surface is TownSurface.Road or TownSurface.Ground)

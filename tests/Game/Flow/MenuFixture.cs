@@ -11,6 +11,7 @@ using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
 using Konvoi.Platform.Ads;
 using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Game.Flow;
 
@@ -19,7 +20,7 @@ namespace Konvoi.Tests.Game.Flow;
 /// dialogs the menu controller drives, a click-and-music speaker and a "Play" scene to drive off to.
 /// A run starts with the class-wide values forgotten, as a cold start does; runs share a store.
 /// </summary>
-internal sealed class MenuRun : IDisposable
+internal sealed class MenuRun : GameTest
 {
     public const float Frame = 0.05f;
     /// <summary>Shorter than two frames: a click played between frames sounds in the next one only.</summary>
@@ -27,10 +28,8 @@ internal sealed class MenuRun : IDisposable
     public static readonly AudioClip Music = new("music", new float[80000], 1, 8000);
 
     public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true)
+        : base(prefs: prefs, adverts: ads, frameTime: Frame)
     {
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        Host = new HeadlessHost(prefs: Prefs);
-        if (ads != null) Advertising.Use(Host.Runtime, ads);
         SetupAds = setupAds;
         WithLoader = withLoader;
         Host.Runtime.Scenes.Register("Menu", BuildMenu);
@@ -38,8 +37,6 @@ internal sealed class MenuRun : IDisposable
         OpenMenu();
     }
 
-    public HeadlessHost Host { get; }
-    public IPreferenceStore Prefs { get; }
     public bool SetupAds { get; }
     public bool WithLoader { get; }
     public MenuManager Menu { get; private set; } = null!;
@@ -53,7 +50,6 @@ internal sealed class MenuRun : IDisposable
         Step();
     }
 
-    public void Step(int frames = 1) => Host.Step(frames, Frame);
 
     /// <summary>Clicks the speaker played in the last frame.</summary>
     public int ClicksSounding => AudioSystem.Of(Host.Runtime).LastVoices.Count(v => v.Clip == Click);
@@ -139,7 +135,6 @@ internal sealed class MenuRun : IDisposable
         controller.AddComponent<MenuKeys>().dialogs = [menu.AdsNotReady, menu.modalHorn];
     }
 
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>
