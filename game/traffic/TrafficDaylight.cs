@@ -1,12 +1,13 @@
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Rendering;
+using Konvoi.Game.Flow;
 
 namespace Konvoi.Game.Traffic;
 
 /// <summary>
-/// Whether it is dark enough for traffic to drive with its lamps on, read once a frame. By default
-/// from the scene's sun: dark when it stands low (under 8 degrees) or shines weakly; a time of day
-/// that wants its own say sets <see cref="Dark"/>.
+/// Whether it is dark enough for traffic to drive with its lamps on, read once a frame: the scene's
+/// <see cref="TimeOfDay"/> when it has one (lamps on at dusk and at night), else its sun (dark when it
+/// stands under 8 degrees or shines weakly); <see cref="Dark"/> overrides both.
 /// </summary>
 public sealed class TrafficDaylight
 {
@@ -18,6 +19,8 @@ public sealed class TrafficDaylight
     readonly Runtime runtime;
     int frame = -1;
     bool dark;
+    TimeOfDay? timeOfDay;
+    int lookedForTimeOfDay = -1000;
 
     TrafficDaylight(Runtime runtime) => this.runtime = runtime;
 
@@ -33,9 +36,18 @@ public sealed class TrafficDaylight
         {
             if (frame == runtime.Clock.FrameCount) return dark;
             frame = runtime.Clock.FrameCount;
-            dark = Dark?.Invoke() ?? SunIsDown();
+            dark = Dark?.Invoke() ?? FindTimeOfDay()?.LampsOn ?? SunIsDown();
             return dark;
         }
+    }
+
+    TimeOfDay? FindTimeOfDay()
+    {
+        if (timeOfDay != null && !timeOfDay.IsDestroyed) return timeOfDay;
+        // A search walks the scene: once a second at most while there is none.
+        if (frame - lookedForTimeOfDay < 60) return null;
+        lookedForTimeOfDay = frame;
+        return timeOfDay = TimeOfDay.Of(runtime);
     }
 
     bool SunIsDown()

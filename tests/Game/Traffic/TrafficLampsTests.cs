@@ -3,6 +3,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game;
+using Konvoi.Game.Flow;
 using Konvoi.Game.Traffic;
 using Konvoi.Tests.Engine.PhysicsTests;
 
@@ -87,9 +88,30 @@ public class TrafficLampsTests
         Assert.Same(dark ? lamps.headOn : lamps.headOff, lamps.head!.SharedMaterial);
         Assert.Same(dark ? lamps.tailNight : lamps.tailOff, lamps.tail!.SharedMaterial);
 
-        // A time of day overrides the sun.
+        // An override has the last word.
         TrafficDaylight.For(fx.Runtime).Dark = () => !dark;
         fx.Host.Step();
         Assert.Same(!dark ? lamps.headOn : lamps.headOff, lamps.head.SharedMaterial);
+    }
+
+    [Theory]
+    [InlineData(DayTime.Day, false)]
+    [InlineData(DayTime.Dusk, true)]
+    [InlineData(DayTime.Night, true)]
+    public void The_scenes_time_of_day_decides_when_traffic_drives_with_its_lamps_on(DayTime time, bool lit)
+    {
+        using var fx = new TrafficFixture();
+        var sun = new GameObject(fx.Runtime, "Sun");
+        sun.Transform.Rotation = Rotations.Euler(48f, 150f, 0f);
+        sun.AddComponent<Light>();
+        var day = new GameObject(fx.Runtime, "TimeOfDay").AddComponent<TimeOfDay>();
+        var car = fx.Vehicle(new Vector3(0, 0.05f, 0), Quaternion.Identity);
+        car.GetComponent<CarAIController>()!.Enabled = false;
+        var lamps = car.GetComponent<TrafficLamps>()!;
+
+        day.Set(time);
+        fx.Host.Step();
+
+        Assert.Same(lit ? lamps.headOn : lamps.headOff, lamps.head!.SharedMaterial);
     }
 }
