@@ -36,6 +36,8 @@ internal static class PlayTrucks
         var audio = root.GetComponent<VehicleAudio>() ?? root.AddComponent<VehicleAudio>();
         if (root.GetComponent<TruckRig>() is not { } rig) return root;
         audio.engineSound ??= rig.EngineSound?.GameObject.GetComponent<AudioSource>();
+        // The model's engine is off; a driven truck's runs from the moment it is created.
+        if (audio.engineSound != null) audio.engineSound.PlayOnAwake = true;
         audio.GearSound ??= rig.GearSound?.GameObject.GetComponent<AudioSource>();
         audio.audioSource ??= rig.OneShotSound?.GameObject.GetComponent<AudioSource>();
         audio.wheels.skidAudioSource ??= rig.SkidSound?.GameObject.GetComponent<AudioSource>();
