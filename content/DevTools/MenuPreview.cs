@@ -13,7 +13,9 @@ namespace Konvoi.Content.DevTools;
 /// ".Maps", ".Settings", ".Sound", ".NoAdvert" and ".HornUnlocked" open the menu with the start-up
 /// screen and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
 /// drives off at once to a scene that takes a few seconds to build, so the loading screen can be
-/// caught mid-load. The real first opening is simply `--scene Menu`.
+/// caught mid-load. "MenuPreview.Tuning" shows the rims tab on a truck with camber, track offset, a
+/// chosen rim and a gold rim colour; ".LiveryPicked" the livery dialog with a picture made for the
+/// purpose, and ".Livery" the truck wearing it. The real first opening is simply `--scene Menu`.
 /// </summary>
 public static class MenuPreview
 {
@@ -30,6 +32,9 @@ public static class MenuPreview
         ("NoAdvert", m => { m.TombolGarage(); m.NextCar(); m.TombolrewardedPlayer(); }),
         ("HornUnlocked", m => { m.TombolGarage(); m.modalHorn?.SetActive(true); m.TextV4?.SetActive(false); m.TextRemix?.SetActive(false); }),
         ("Loading", _ => SceneLoading.LoadScene(SlowScene)),
+        ("Tuning", m => PreviewLiveries.Tune(m)),
+        ("LiveryPicked", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: false))),
+        ("Livery", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: true))),
     ];
 
     public static void Register(Runtime runtime)

@@ -14,6 +14,10 @@ public sealed class ChangeRims : Behaviour
     public Text? NoRims;
     public string parentName = string.Empty;
     public int RimsID;
+    /// <summary>Shown while this rim is on the displayed truck; optional.</summary>
+    public GameObject? selectedMark;
+
+    protected override void Update() => selectedMark?.SetActive(carModManager != null && carModManager.ModelRim == RimsID);
 
     protected override void Start()
     {

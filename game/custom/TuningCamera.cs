@@ -18,7 +18,7 @@ public sealed class TuningCamera : Behaviour
     /// <summary>How quickly the camera closes on its target, per second.</summary>
     public float sharpness = 4f;
     /// <summary>Degrees the view is turned left of the wheels, so they stand clear of the controls on the left.</summary>
-    public float sideShift = 9f;
+    public float sideShift = 7f;
 
     Vector3 restPosition;
     Quaternion restRotation;
@@ -44,8 +44,9 @@ public sealed class TuningCamera : Behaviour
         var right = truck.WheelFR?.Position ?? left + body.Right * 2f;
         var axle = (left + right) / 2f;
         float track = Vector3.Distance(left, right);
-        var eye = left + body.Forward * (2.4f + track) - body.Right * (1.4f + track * 0.6f) + Vector3.UnitY * 0.9f;
-        var look = Vector3.Lerp(left, axle, 0.45f) + Vector3.UnitY * 0.15f;
+        var look = Vector3.Lerp(left, axle, 0.5f) + Vector3.UnitY * 0.45f;
+        // Far enough for both front wheels and a little of the cab, at a slant that shows the lean.
+        var eye = look + Vector3.Normalize(body.Forward * 0.8f - body.Right * 0.6f) * (4.5f + 2.6f * track) + Vector3.UnitY * 1.4f;
         var rotation = Rotations.AngleAxis(-sideShift, Vector3.UnitY) * Rotations.LookRotation(look - eye, Vector3.UnitY);
         return (eye, rotation);
     }

@@ -27,6 +27,8 @@ public sealed partial class MenuManager
 
     /// <summary>Tells the player what became of the picked file; optional.</summary>
     public Text? liveryMessage;
+    /// <summary>The game's own picture browser dialog, when the scene has one.</summary>
+    public GameObject? pictureBrowser;
 
     // Which pick the dialog shows: a slow read of an earlier pick must not overwrite a later one.
     int pickNumber;
