@@ -1,6 +1,6 @@
 using System.Globalization;
 using Konvoi.Content;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
@@ -93,6 +93,7 @@ public static class Program
         PlatformServices.InstallDesktop(host.Runtime, settings);
         ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
+        DevScenes.Register(host.Runtime);
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))
         {

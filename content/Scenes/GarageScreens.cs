@@ -253,5 +253,8 @@ internal static class GarageScreens
         }
         (menu.ButtonV3, menu.ButtonV4, menu.ButtonRemix) = (lockButtons[0], lockButtons[1], lockButtons[2]);
         (menu.V3Active, menu.V4Active, menu.RemixActive) = (markers[0], markers[1], markers[2]);
+        var section = horns.GameObject.AddComponent<Game.Truck.TeloletMenu>();
+        (section.ButtonV3, section.ButtonV4, section.ButtonRemix) = (lockButtons[0], lockButtons[1], lockButtons[2]);
+        (section.V3Active, section.V4Active, section.RemixActive) = (markers[0], markers[1], markers[2]);
     }
 }

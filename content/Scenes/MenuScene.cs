@@ -13,6 +13,7 @@ using Konvoi.Game.UI;
 using Konvoi.Platform;
 using Konvoi.Platform.Ads;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
@@ -62,7 +63,7 @@ public static class MenuScene
         var spawn = Stage(runtime);
         var eye = Camera(runtime);
 
-        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
         menu.setupAds = advertFree;
         menu.SpawnPoint = spawn;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Konvoi.Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
 
@@ -49,8 +48,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     readonly Statements db;
     readonly object gate = new();
-    // Reads never wait for a write in progress, and never touch SQLite.
-    readonly ConcurrentDictionary<string, Entry> values = new(StringComparer.Ordinal);
+    // Reads never wait for a write and never touch SQLite: they look in the latest copy. A write (rare,
+    // and paying a durable commit anyway) publishes a new copy, so a reader never sees one half made.
+    Dictionary<string, Entry> values = new();
     volatile bool disposed;
 
     public string FilePath { get; }
@@ -128,6 +128,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     void LoadAll()
     {
+        var loaded = new Dictionary<string, Entry>();
+        values = loaded;
         try
         {
             using var all = db.Connection.CreateCommand();
@@ -145,7 +147,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                     KindText when !reader.IsDBNull(4) => new Entry(KindText, 0, reader.GetString(4)),
                     _ => null,
                 };
-                if (entry is { } value) values[reader.GetString(0)] = value;
+                if (entry is { } value) loaded[reader.GetString(0)] = value;
             }
         }
         catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException)
@@ -168,7 +170,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (gate)
         {
             if (disposed) return;
-            values[key] = entry;
+            Publish(copy => copy[key] = entry);
             db.UpsertKey.Value = key;
             db.UpsertKind.Value = entry.Kind;
             db.UpsertInt.Value = entry.Kind == KindText ? DBNull.Value : entry.Int;
@@ -184,14 +186,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    public int GetInt(string key) => Find(key, KindInt) is { } entry ? entry.Int : 0;
-    public float GetFloat(string key) => Find(key, KindFloat) is { } entry ? BitConverter.Int32BitsToSingle(entry.Int) : 0f;
-    public string GetString(string key) => Find(key, KindText) is { } entry ? entry.Text! : string.Empty;
+    /// <summary>Called under the gate: replaces the copy readers see with a changed one.</summary>
+    void Publish(Action<Dictionary<string, Entry>> change)
+    {
+        var copy = new Dictionary<string, Entry>(values);
+        change(copy);
+        Volatile.Write(ref values, copy);
+    }
 
-    Entry? Find(string key, int kind) =>
-        key != null && !disposed && values.TryGetValue(key, out var entry) && entry.Kind == kind ? entry : null;
+    public int GetInt(string key) => TryFind(key, KindInt, out var entry) ? entry.Int : 0;
+    public float GetFloat(string key) => TryFind(key, KindFloat, out var entry) ? BitConverter.Int32BitsToSingle(entry.Int) : 0f;
+    public string GetString(string key) => TryFind(key, KindText, out var entry) ? entry.Text! : string.Empty;
 
-    public bool HasKey(string key) => key != null && !disposed && values.ContainsKey(key);
+    bool TryFind(string key, int kind, out Entry entry)
+    {
+        if (key != null && Volatile.Read(ref values).TryGetValue(key, out entry) && entry.Kind == kind) return true;
+        entry = default;
+        return false;
+    }
+
+    public bool HasKey(string key) => key != null && Volatile.Read(ref values).ContainsKey(key);
 
     public void DeleteKey(string key)
     {
@@ -199,7 +213,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (gate)
         {
             if (disposed) return;
-            values.TryRemove(key, out _);
+            if (values.ContainsKey(key)) Publish(copy => copy.Remove(key));
             db.DeleteKey.Value = key;
             try { db.Delete.ExecuteNonQuery(); }
             catch (SqliteException e) { Log.Error($"preference delete of {key} failed: {e.Message}"); }
@@ -211,7 +225,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (gate)
         {
             if (disposed) return;
-            values.Clear();
+            Volatile.Write(ref values, new Dictionary<string, Entry>());
             try { db.DeleteAll.ExecuteNonQuery(); }
             catch (SqliteException e) { Log.Error($"preference reset failed: {e.Message}"); }
         }
@@ -223,7 +237,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             if (disposed) return;
             disposed = true;
-            values.Clear();
+            Volatile.Write(ref values, new Dictionary<string, Entry>());
             db.Dispose();
         }
     }

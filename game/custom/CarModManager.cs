@@ -65,7 +65,7 @@ public sealed class CarModManager : Behaviour
     {
         ModelRims = WheelTuning.LoadRims();
         picker = ColorPickerTools?.GetComponentInChildren<ColorPicker>(includeInactive: true) ?? picker;
-        menuManager = GameObject.Runtime.FindWithTag(Tags.GameController)?.GetComponent<MenuManager>() ?? menuManager;
+        menuManager = GameObject.Runtime.FindWithTag(GameTags.GameController)?.GetComponent<MenuManager>() ?? menuManager;
         if (menuManager == null) return;
         CarID = menuManager.CarID;
         player = menuManager.player;

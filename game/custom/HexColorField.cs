@@ -21,7 +21,7 @@ public sealed class HexColorField : Behaviour
 
     protected override void Awake()
     {
-        menu = GameObject.Runtime.FindWithTag(Tags.GameController)?.GetComponent<MenuManager>();
+        menu = GameObject.Runtime.FindWithTag(GameTags.GameController)?.GetComponent<MenuManager>();
         field ??= GetComponent<InputField>();
         field?.OnEndEdit.AddListener(EndEdit);
         picker?.OnColorChanged.AddListener(ColorChanged);

@@ -15,7 +15,9 @@ namespace Konvoi.Game.Truck;
 public sealed class Setir : Behaviour
 {
     /// <summary>The wheel's turn limit each way, in degrees.</summary>
+#pragma warning disable IDE1006 // the name the steering rules are written with
     public const float maxAngle = 540f;
+#pragma warning restore IDE1006
 
     sealed class SharedAngle
     {

@@ -66,8 +66,10 @@ public sealed class VehicleAudio : Behaviour
     public float m_lastThrottleInput;
     public IVehiclePhysics? vehicleController;
 
+#pragma warning disable IDE1006 // the field names the simulated gear and engine speed are known by
     int m_gear;
     float m_engineRpm;
+#pragma warning restore IDE1006
 
 #pragma warning disable IDE1006 // read by the fuel system under these names
     /// <summary>The gearbox's gear (0 neutral, -1 reverse), as the vehicle physics last reported it.</summary>
@@ -189,6 +191,6 @@ public sealed class VehicleAudio : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(Tags.Laut)) Laut = true;
+        if (other.CompareTag(GameTags.Laut)) Laut = true;
     }
 }

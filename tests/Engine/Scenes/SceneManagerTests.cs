@@ -3,6 +3,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Scenes;
 using Konvoi.Tests.Engine.Core;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Engine.Scenes;
 
@@ -26,7 +27,7 @@ public sealed class SceneManagerTests : IDisposable
     {
         GameObject.Create("road").AddComponent<QuietProbe>();
         yield return 0.25f;
-        GameObject.Create("truck").Tag = Tags.Player;
+        GameObject.Create("truck").Tag = GameTags.Player;
         yield return 0.5f;
         GameObject.Create("lights").AddComponent<QuietProbe>();
         yield return 1f;
@@ -73,7 +74,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal("Menu", Scenes.ActiveSceneName);
         // The staged objects exist but are neither findable nor awake while the old scene runs.
         Assert.Null(GameObject.Find("road"));
-        Assert.Null(GameObject.FindWithTag(Tags.Player));
+        Assert.Null(GameObject.FindWithTag(GameTags.Player));
         Assert.DoesNotContain("road.Awake", Journal.Entries);
         Assert.NotNull(GameObject.Find("menu"));
 
@@ -85,7 +86,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(1f, operation.Progress);
         Assert.Equal("Play", Scenes.ActiveSceneName);
         Assert.Equal("menu.OnDisable, menu.OnDestroy, road.Awake, road.OnEnable, lights.Awake, lights.OnEnable", Journal.Text);
-        Assert.NotNull(GameObject.FindWithTag(Tags.Player));
+        Assert.NotNull(GameObject.FindWithTag(GameTags.Player));
         host.Step();
         Assert.Equal("road.Start, lights.Start", string.Join(", ", Journal.Entries.Skip(6)));
     }

@@ -10,18 +10,19 @@ using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Tests.Game.Truck;
+using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Game.Flow;
 
 /// <summary>A small "Play": a controller with the mode switch, both groups, the controls, a truck model, a "Menu" to go back to.</summary>
-sealed class DrivingSceneFixture : IDisposable
+sealed class DrivingSceneFixture : GameTest
 {
     public const string Scene = "TestPlay";
 
     public DrivingSceneFixture(string? gameType, bool placeTruck = false, int carId = 0, bool setupAds = true, ScriptedAdvertising? adverts = null)
+        : base(adverts: adverts)
     {
-        Host = new HeadlessHost(prefs: new MemoryPreferenceStore());
-        if (adverts != null) Konvoi.Platform.Ads.Advertising.Use(Runtime, adverts);
         if (gameType != null) Runtime.Prefs.SetString(ProfileKeys.GameType, gameType);
         Runtime.Prefs.SetInt(ProfileKeys.CarId, carId);
         Models = Enumerable.Range(0, 3).Select(i => new Model($"Truck{i}", rt => BuildTruck(rt, $"Truck{i}"))).ToArray();
@@ -31,8 +32,6 @@ sealed class DrivingSceneFixture : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
     public Model[] Models { get; }
     public GameType Switch { get; private set; } = null!;
     public GameManager? Manager { get; private set; }
@@ -49,7 +48,7 @@ sealed class DrivingSceneFixture : IDisposable
 
     static GameObject BuildTruck(Runtime runtime, string name)
     {
-        var root = new GameObject(runtime, name) { Tag = Tags.Player };
+        var root = new GameObject(runtime, name) { Tag = GameTags.Player };
         root.AddComponent<FakeVehicle>();
         root.AddComponent<VehicleAudio>();
         return root;
@@ -59,7 +58,7 @@ sealed class DrivingSceneFixture : IDisposable
     {
         var camera = new GameObject(Runtime, "Main Camera") { Tag = Tags.MainCamera };
         Camera = camera.AddComponent(new Camera { FarClip = 700f });
-        var controller = new GameObject(Runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(Runtime, "GameController") { Tag = GameTags.GameController };
         Switch = controller.AddComponent<GameType>();
         controller.AddComponent<SceneSetup>();
         // Created before the groups, so its Start would see a truck made late.
@@ -96,9 +95,8 @@ sealed class DrivingSceneFixture : IDisposable
         Switch.CanvasOnline = CanvasOnline;
     }
 
-    public GameObject[] Trucks => Runtime.FindAllWithTag(Tags.Player);
+    public GameObject[] Trucks => Runtime.FindAllWithTag(GameTags.Player);
 
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Looks for the truck the way screen controllers do, just before its first frame.</summary>
@@ -110,7 +108,7 @@ sealed class PlayerLookup : Behaviour
     protected override void Start()
     {
         Looked = true;
-        Found = GameObject.FindWithTag(Tags.Player);
+        Found = GameObject.FindWithTag(GameTags.Player);
     }
 }
 
@@ -176,7 +174,7 @@ public class GameManagerTests
         Assert.True(play.PanelKontrol.ActiveSelf);
         Assert.False(play.PanelFailed.ActiveSelf);
 
-        var sea = new GameObject(play.Runtime, "Laut") { Tag = Tags.Laut };
+        var sea = new GameObject(play.Runtime, "Laut") { Tag = GameTags.Laut };
         var water = sea.AddComponent(new BoxCollider { IsTrigger = true });
         ((Behaviour)audio).OnTriggerEnter(water);
         play.Host.Step();

@@ -10,6 +10,8 @@ using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
 using Konvoi.Platform.Ads;
+using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Game.Flow;
 
@@ -18,7 +20,7 @@ namespace Konvoi.Tests.Game.Flow;
 /// dialogs the menu controller drives, a click-and-music speaker and a "Play" scene to drive off to.
 /// A run starts with the class-wide values forgotten, as a cold start does; runs share a store.
 /// </summary>
-internal sealed class MenuRun : IDisposable
+internal sealed class MenuRun : GameTest
 {
     public const float Frame = 0.05f;
     /// <summary>Shorter than two frames: a click played between frames sounds in the next one only.</summary>
@@ -30,12 +32,10 @@ internal sealed class MenuRun : IDisposable
     /// <param name="extra">Builds more of the menu scene after the controller (a tuning screen, for one).</param>
     public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true,
         Model[]? trucks = null, ResourceCatalog? resources = null, Action<MenuManager>? extra = null)
+        : base(resources, prefs, ads, frameTime: Frame)
     {
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        Host = new HeadlessHost(resources, Prefs);
         this.trucks = trucks ?? boxTrucks;
         this.extra = extra;
-        if (ads != null) Advertising.Use(Host.Runtime, ads);
         SetupAds = setupAds;
         WithLoader = withLoader;
         Host.Runtime.Scenes.Register("Menu", BuildMenu);
@@ -43,8 +43,6 @@ internal sealed class MenuRun : IDisposable
         OpenMenu();
     }
 
-    public HeadlessHost Host { get; }
-    public IPreferenceStore Prefs { get; }
     public bool SetupAds { get; }
     public bool WithLoader { get; }
     public MenuManager Menu { get; private set; } = null!;
@@ -58,7 +56,6 @@ internal sealed class MenuRun : IDisposable
         Step();
     }
 
-    public void Step(int frames = 1) => Host.Step(frames, Frame);
 
     /// <summary>Clicks the speaker played in the last frame.</summary>
     public int ClicksSounding => AudioSystem.Of(Host.Runtime).LastVoices.Count(v => v.Clip == Click);
@@ -101,7 +98,7 @@ internal sealed class MenuRun : IDisposable
             loader.persentaseText = GameObject.Create("Percent", panel.Transform).AddComponent<Text>();
         }
 
-        var controller = new GameObject("GameController") { Tag = Tags.GameController };
+        var controller = new GameObject("GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
         menu.setupAds = SetupAds;
         GameObject Child(string name, bool active = true)
@@ -151,7 +148,6 @@ internal sealed class MenuRun : IDisposable
         extra?.Invoke(menu);
     }
 
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>
