@@ -32,6 +32,14 @@ public sealed class PortalDialogTests : IDisposable
 
     string Address => $"unix:path={socket}";
 
+    /// <summary>True on a developer's machine without dbus-daemon; CI installs it, so there it must be found.</summary>
+    bool NoBus()
+    {
+        if (daemon != null) return false;
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "dbus-daemon is missing on CI");
+        return true;
+    }
+
     async Task<Connection> Portal(FakePortal portal)
     {
         var connection = new Connection(Address);
@@ -56,7 +64,7 @@ public sealed class PortalDialogTests : IDisposable
     [InlineData(2u, null, DialogOutcome.Unavailable, null)]
     public async Task The_desktop_portal_is_asked_for_one_png_and_its_response_is_the_answer(uint response, string? uri, DialogOutcome outcome, string? path)
     {
-        if (daemon == null) return; // no dbus-daemon on this machine: nothing to talk to
+        if (NoBus()) return;
         var portal = new FakePortal(response, uri);
         using var connection = await Portal(portal);
         var answer = Ask(new PortalDialog(Address));
@@ -70,7 +78,7 @@ public sealed class PortalDialogTests : IDisposable
     [Fact]
     public async Task A_bus_without_a_portal_is_unavailable()
     {
-        if (daemon == null) return;
+        if (NoBus()) return;
         using var other = new Connection(Address);
         await other.ConnectAsync();
         var answer = Ask(new PortalDialog(Address));
