@@ -33,6 +33,7 @@ public static class MenuPreview
         ("HornUnlocked", m => { m.TombolGarage(); m.modalHorn?.SetActive(true); m.TextV4?.SetActive(false); m.TextRemix?.SetActive(false); }),
         ("Loading", _ => SceneLoading.LoadScene(SlowScene)),
         ("Tuning", m => PreviewLiveries.Tune(m)),
+        ("Stance", m => { PreviewLiveries.Tune(m); m.GameObject.Runtime.FindFirstOfType<Konvoi.Game.Custom.CustomCar>(includeInactive: true)!.TombolBody(); }),
         ("LiveryPicked", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: false))),
         ("Livery", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: true))),
     ];
