@@ -81,7 +81,7 @@ public sealed partial class MenuManager : Behaviour
 
     IAdvertising? advertising;
     InterstitialSlot? interstitial;
-    IRewardedAd? rewardedAd;
+    RewardedSlot? rewarded;
 
     protected override void Awake()
     {
@@ -351,53 +351,16 @@ public sealed partial class MenuManager : Behaviour
     InterstitialSlot Interstitial => interstitial ??= new InterstitialSlot(() => advertising, AdUnits.Interstitial, () => SceneLoading.LoadScene(PlayScene));
 
     // ---- rewarded ----
-    public void LoadRewardedAd()
-    {
-        if (rewardedAd != null) DestroyRewardedAd();
-        advertising?.LoadRewarded(AdUnits.Rewarded, (ad, error) =>
-        {
-            if (error != null)
-            {
-                Log.Error("Rewarded ad failed to load");
-                return;
-            }
-            if (ad == null)
-            {
-                Log.Error("Rewarded load event fired with null ad");
-                return;
-            }
-            rewardedAd = ad;
-            RegisterEventHandlers(ad);
-        });
-    }
+    public void LoadRewardedAd() => Rewarded.Load();
 
     public void ShowRewardedAd()
     {
-        if (rewardedAd != null && rewardedAd.CanShowAd())
-        {
-            rewardedAd.Show(_ => HandleUserEarnedReward());
-            return;
-        }
-        Log.Error("Rewarded ad is not ready yet.");
-        AdsNotReady?.SetActive(true);
+        if (!Rewarded.TryShow(HandleUserEarnedReward)) AdsNotReady?.SetActive(true);
     }
 
-    public void DestroyRewardedAd()
-    {
-        if (rewardedAd == null) return;
-        Log.Info("Destroying rewarded ad.");
-        rewardedAd.Destroy();
-        rewardedAd = null;
-    }
+    public void DestroyRewardedAd() => Rewarded.Destroy();
 
-    void RegisterEventHandlers(IRewardedAd ad)
-    {
-        ad.FullScreenContentClosed += () =>
-        {
-            Log.Info("Rewarded ad full screen content closed.");
-            LoadRewardedAd();
-        };
-    }
+    RewardedSlot Rewarded => rewarded ??= new RewardedSlot(() => advertising, AdUnits.Rewarded);
 
     // ---- fade ----
     /// <summary>The menu's fade from black; a screen already darkened by someone else is left alone.</summary>
