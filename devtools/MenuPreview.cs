@@ -15,7 +15,8 @@ namespace Konvoi.DevTools;
 /// drives off at once to a scene that takes a few seconds to build, so the loading screen can be
 /// caught mid-load. "MenuPreview.Tuning" shows the rims tab on a truck with camber, track offset, a
 /// chosen rim and a gold rim colour; ".LiveryPicked" the livery dialog with a picture made for the
-/// purpose, and ".Livery" the truck wearing it. The real first opening is simply `--scene Menu`.
+/// purpose, ".Livery" the truck wearing it, and ".Browser" what choosing a picture opens here (the
+/// system's dialog, or on a bare desktop the game's own browser). The real first opening is simply `--scene Menu`.
 /// </summary>
 public static class MenuPreview
 {
@@ -36,6 +37,7 @@ public static class MenuPreview
         ("Stance", m => { PreviewLiveries.Tune(m); m.GameObject.Runtime.FindFirstOfType<Konvoi.Game.Custom.CustomCar>(includeInactive: true)!.TombolBody(); }),
         ("LiveryPicked", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: false))),
         ("Livery", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: true))),
+        ("Browser", m => { m.TombolGarage(); m.ModalLivery?.SetActive(true); m.CariGambarBody(); }),
     ];
 
     public static void Register(Runtime runtime)
