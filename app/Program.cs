@@ -1,27 +1,31 @@
 using System.Globalization;
+using Konvoi.App.Online;
 using Konvoi.Content;
-using Konvoi.Content.DevTools;
 using Konvoi.Content.Scenes;
+using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
 using Konvoi.Platform;
+using Konvoi.Platform.Multiplayer;
 
 namespace Konvoi.App;
 
 /// <summary>What the command line asked for.</summary>
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
+/// <param name="Server">A dedicated room server to go online through, instead of hosting or joining one on this machine.</param>
 /// <param name="StartupReport">Print when the first frame is shown and when the menu is complete, then exit (the start-up benchmark).</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, bool StartupReport = false)
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null, bool StartupReport = false)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--startup-report]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--startup-report]";
 
     public static LaunchOptions Parse(string[] args)
     {
         string? scene = null, screenshot = null, quality = null;
+        RoomEndpoint? server = null;
         int? smoke = null;
         int frames = 60;
         bool report = false;
@@ -42,10 +46,14 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--frames": frames = Count(); break;
                 case "--quality": quality = Value(); break;
                 case "--startup-report": report = true; break;
+                case "--server":
+                    string address = Value();
+                    server = RoomEndpoint.Parse(address) ?? throw new ArgumentException($"\"{address}\" is not HOST or HOST:PORT\n{Usage}");
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality, report);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server, report);
     }
 }
 
@@ -100,8 +108,11 @@ public static class Program
         // A level the player saved holds; a first start fits the level to the machine.
         using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs, FitQualityToMachine = !prefs.HasKey("Qualitylevel") });
         PlatformServices.InstallDesktop(host.Runtime, settings);
+        using var rooms = new RoomHosting(host.Runtime, options.Server);
+        rooms.Install();
         ContentCatalog.RegisterRest(resources);
         ContentScenes.Register(host.Runtime);
+        DevScenes.Register(host.Runtime);
         MenuReadiness.Of(host.Runtime).Preparing = preparing;
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))

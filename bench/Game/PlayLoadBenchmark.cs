@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Konvoi.Bench.Engine;
 using Konvoi.Content;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Content.Scenes;
 using Konvoi.Content.World;
 using Konvoi.Engine.Assets;
