@@ -275,33 +275,12 @@ public sealed partial class TownGenerator
             }
     }
 
-    /// <summary>
-    /// The road graph as the GPS authoring tools make it: one node per marker, numbered in marker
-    /// order, and one two-way link, from the lower to the higher number, for every two nodes closer than 60.
-    /// </summary>
+    /// <summary>The road graph, made from the markers by the GPS authoring tools.</summary>
     void EmitRoadGraph()
     {
-        var markers = world.Points.Where(p => p.Kind == PointKind.GPS).ToList();
-        for (int k = 0; k < markers.Count; k++) world.Nodes.Add(new NodeData(k, markers[k].Position));
-        var buckets = new Dictionary<(int, int), List<int>>();
-        (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / 60f), (int)MathF.Floor(p.Z / 60f));
-        for (int k = 0; k < markers.Count; k++)
-        {
-            var key = Key(markers[k].Position);
-            if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<int>();
-            list.Add(k);
-        }
-        for (int a = 0; a < markers.Count; a++)
-        {
-            var (bx, bz) = Key(markers[a].Position);
-            var near = new List<int>();
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dz = -1; dz <= 1; dz++)
-                    if (buckets.TryGetValue((bx + dx, bz + dz), out var list))
-                        foreach (int b in list)
-                            if (b > a && Vector3.Distance(markers[a].Position, markers[b].Position) < 60f) near.Add(b);
-            near.Sort();
-            foreach (int b in near) world.Links.Add(new LinkData(a, b, LinkType.Bidirectional, false));
-        }
+        var markers = world.Points.Where(p => p.Kind == PointKind.GPS).Select(p => p.Position).ToList();
+        var (nodes, links) = RoadGraphAuthoring.Run(markers);
+        world.Nodes.AddRange(nodes);
+        world.Links.AddRange(links);
     }
 }
