@@ -23,6 +23,8 @@ public sealed partial class TownGenerator
     public const float Half = Cells * Cell / 2f;
     /// <summary>The band of hills (and of sea floor) outside the town grid.</summary>
     public const float Margin = 400f;
+    /// <summary>How far a straight's GPS marker stands back from a corner or junction next to it.</summary>
+    const float MarkerShift = 6f;
 
     enum RoadKind { Minor, Major, Track }
 
@@ -238,10 +240,24 @@ public sealed partial class TownGenerator
 
     void EmitMarkers()
     {
-        // GPS markers at the middle of every tile: tiles are 40 apart, so every road is covered under 60.
+        // A GPS marker in every tile, 40 apart along the roads so that the graph's 60-unit links follow them.
+        // Two tiles either side of a corner are only 56.6 apart across it: the marker of a straight next to
+        // a corner or junction moves 6 away from it, which keeps such pairs 60 or more apart and unlinked.
+        var cellOf = tileAt.ToDictionary(e => e.Value, e => e.Key);
         foreach (var tile in world.Tiles)
         {
             var c = tile.Center;
+            if (tile.Shape == TileShape.Straight)
+            {
+                var (i, j) = cellOf[tile];
+                for (int d = 0; d < 4; d++)
+                {
+                    var arm = (GridDirection)d;
+                    if (!TileArms.Has(mask[i, j], arm)) continue;
+                    var v = TileArms.Vector(arm);
+                    if (tileAt.TryGetValue((i + (int)v.X, j + (int)v.Y), out var next) && next.Shape != TileShape.Straight) c -= v * MarkerShift;
+                }
+            }
             world.Points.Add(new PointData(PointKind.GPS, "", new Vector3(c.X, 0.3f, c.Y), 0f));
         }
 
