@@ -8,6 +8,8 @@ public sealed class GpsMinimapLine : Behaviour
 {
     public LineRenderer? source;
     public LineRenderer? line;
+    /// <summary>Raised over the road line, so the map shows the wide one on top.</summary>
+    public float lift = 0.05f;
 
     protected override void Start() => line ??= GameObject.GetComponent<LineRenderer>();
 
@@ -16,6 +18,6 @@ public sealed class GpsMinimapLine : Behaviour
         if (source == null || line == null) return;
         int n = source.PositionCount;
         line.PositionCount = n;
-        for (int k = 0; k < n; k++) line.SetPosition(k, source.GetPosition(k));
+        for (int k = 0; k < n; k++) line.SetPosition(k, source.GetPosition(k) + new System.Numerics.Vector3(0f, lift, 0f));
     }
 }
