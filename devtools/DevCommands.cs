@@ -14,6 +14,7 @@ public static class DevCommands
         ["--drive-script"] = ("DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]: a scripted drive round a block in every camera view and into the sea, with pictures (needs a display)", DriveScript.Run),
         ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
         ["--ui-showcase"] = ("[DIR]: the UI toolkit's showcase in a window; with DIR a scripted demo writes its pictures there (needs a display)", UiShowcaseHarness.Command),
+        ["--gps-shots"] = ("DIR [--place NAME] [--seconds S]: the GPS line on the road in the chase view and from above, on the minimap, and the list of places (needs a display)", GpsShots.Run),
         ["--lights-shots"] = ("DIR [--truck N] [--size WxH] [--times Day,Dusk,Night]: a truck with its lights, hazard lights and strobe on at each time of day, from outside and the driver's seat (needs a display)", LightsShots.Run),
         ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };

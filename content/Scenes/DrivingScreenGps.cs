@@ -19,7 +19,7 @@ public static class DrivingScreenGps
 {
     /// <summary>Width of the line on the road and on the minimap (m).</summary>
     public const float RoadWidth = 2.2f, MapWidth = 7f;
-    const float RowHeight = 64f;
+    const float RowHeight = 60f;
 
     public sealed class Parts
     {
@@ -124,7 +124,9 @@ public static class DrivingScreenGps
     {
         int count = destination.places.Count;
         float height = 86f + count * (RowHeight + 8f);
-        var card = Ui.CreatePanel("GpsList", panel, new Vector2(1f, 1f), new Vector2(-700f, -30f - height / 2f), new Vector2(400f, height), DrivingScreen.Frame);
+        // Hanging from the top, left of the GPS button.
+        var card = Ui.CreateRect("GpsList", panel, new Vector2(1f, 1f), new Vector2(-720f, -40f), new Vector2(400f, height), new Vector2(0.5f, 1f));
+        Ui.AddImage(card, DrivingScreen.Frame, UiSprites.RoundedBox, ImageType.Sliced);
         var title = Ui.CreateText("Title", card.Transform, "Drive to", new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(360f, 50f), 34f, Color.White, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         for (int k = 0; k < count; k++)
