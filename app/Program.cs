@@ -1,4 +1,5 @@
 using System.Globalization;
+using Konvoi.App.Online;
 using Konvoi.Content;
 using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
@@ -7,19 +8,22 @@ using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
 using Konvoi.Platform;
+using Konvoi.Platform.Multiplayer;
 
 namespace Konvoi.App;
 
 /// <summary>What the command line asked for.</summary>
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality)
+/// <param name="Server">A dedicated room server to go online through, instead of hosting or joining one on this machine.</param>
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
 
     public static LaunchOptions Parse(string[] args)
     {
         string? scene = null, screenshot = null, quality = null;
+        RoomEndpoint? server = null;
         int? smoke = null;
         int frames = 60;
         for (int i = 0; i < args.Length; i++)
@@ -38,10 +42,14 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--screenshot": screenshot = Value(); break;
                 case "--frames": frames = Count(); break;
                 case "--quality": quality = Value(); break;
+                case "--server":
+                    string address = Value();
+                    server = RoomEndpoint.Parse(address) ?? throw new ArgumentException($"\"{address}\" is not HOST or HOST:PORT\n{Usage}");
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server);
     }
 }
 
@@ -91,6 +99,8 @@ public static class Program
             : new MemoryPreferenceStore();
         using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
         PlatformServices.InstallDesktop(host.Runtime, settings);
+        using var rooms = new RoomHosting(host.Runtime, options.Server);
+        rooms.Install();
         ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
         DevScenes.Register(host.Runtime);
