@@ -13,11 +13,12 @@ using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// The offline driving screen, laid out on a 1920 × 1080 canvas that scales with the window:
-/// steering (wheel or buttons) bottom left, pedals, handbrake and the reverse lever bottom right,
-/// the speedometer bottom centre with the light and horn switches above it, the mirror top centre, the minimap and the camera button top
-/// right, back and hide top left, the look-around buttons at the sides; the failure panel and the
-/// fade over everything.
+/// The offline driving screen, laid out in the named areas of <see cref="DrivingHud"/> on a
+/// 1920 × 1080 canvas that scales with the window: back, hide, teleport and keys top left with the
+/// light and horn switches under them, the mirror top centre with the door bar under it, the
+/// minimap with the camera and GPS buttons top right, steering bottom left, the speedometer bottom
+/// centre, pedals, handbrake and the reverse lever bottom right; the failure panel and the fade
+/// over everything.
 /// </summary>
 public static partial class DrivingScreen
 {
@@ -37,12 +38,13 @@ public static partial class DrivingScreen
         public Transmisi Reverse = null!;
         public SpeedoMeter Speedometer = null!;
         public DrivingKeys Keys = null!;
-        public Button Back = null!, Hide = null!, CameraButton = null!, FailedBack = null!, Resume = null!, PauseBack = null!;
+        public Button Back = null!, Hide = null!, KeysButton = null!, CameraButton = null!, FailedBack = null!, Resume = null!, PauseBack = null!;
         public GameObject PanelPause = null!;
         public DrivePause Pause = null!;
         public ScreenPress Gas = null!, GasReverse = null!, Brake = null!, Handbrake = null!, SteerLeft = null!, SteerRight = null!, LookLeft = null!, LookRight = null!;
         public RawImage Minimap = null!, Mirror = null!;
         public TruckTools Tools = null!;
+        public KeysHint KeysHint = null!;
         public DrivingScreenLights.Parts Lights = null!;
     }
 
@@ -64,13 +66,12 @@ public static partial class DrivingScreen
         parts.Speedometer.GameObject.AddComponent<SpeedometerPlacement>().cameras = cameras;
         parts.Lights = DrivingScreenLights.Build(runtime, p, parts.Speedometer.Transform, parts.Reverse);
         Views(runtime, p, parts, cameras, look, minimap, mirror);
-        Hint(p);
+        Hint(runtime, p, parts);
 
         // Back and hide stay visible while the controls are hidden.
-        var topLeft = new Vector2(0f, 1f);
-        parts.Back = IconButton(runtime, "ButtonBack", root, topLeft, new Vector2(88f, -88f), 112f, "Back", "BACK");
+        parts.Back = IconButton(runtime, "ButtonBack", root, DrivingHud.TopLeft, DrivingHud.StripSlot(0), DrivingHud.StripButton, "Back", "BACK");
         parts.Back.OnClick.AddListener(manager.KembaliKeMenu);
-        parts.Hide = IconButton(runtime, "ButtonHideControl", root, topLeft, new Vector2(224f, -88f), 112f, "ArrowDown", "HIDE");
+        parts.Hide = IconButton(runtime, "ButtonHideControl", root, DrivingHud.TopLeft, DrivingHud.StripSlot(1), DrivingHud.StripButton, "ArrowDown", "HIDE");
         parts.Hide.OnClick.AddListener(manager.ButtonHideControl);
 
         // Made before the panels that reach for it, drawn over them all.
@@ -146,7 +147,7 @@ public static partial class DrivingScreen
         var bottomLeft = new Vector2(0f, 0f);
         var layout = p.GameObject.AddComponent<SteeringLayout>();
 
-        var wheelGroup = Ui.CreateRect("SetirGroup", p, bottomLeft, new Vector2(270f, 262f), new Vector2(420f, 420f), new Vector2(0.5f));
+        var wheelGroup = Ui.CreateRect("SetirGroup", p, bottomLeft, new Vector2(260f, 262f), new Vector2(420f, 420f), new Vector2(0.5f));
         var group = wheelGroup.GameObject.AddComponent<CanvasGroup>();
         var wheelRect = Ui.CreateStretched("Setir", wheelGroup.Transform);
         var wheelSprite = Picture(runtime, "UI/Controls/SteeringWheel");
@@ -158,7 +159,7 @@ public static partial class DrivingScreen
 
         var buttons = Ui.CreateStretched("SteerButtons", p).GameObject;
         parts.SteerLeft = HoldControl(runtime, "ButtonKiri", buttons.Transform, bottomLeft, new Vector2(150f, 190f), new Vector2(200f, 200f), "", Color.White, "ArrowLeft", "<");
-        parts.SteerRight = HoldControl(runtime, "ButtonKanan", buttons.Transform, bottomLeft, new Vector2(390f, 190f), new Vector2(200f, 200f), "", Color.White, "ArrowRight", ">");
+        parts.SteerRight = HoldControl(runtime, "ButtonKanan", buttons.Transform, bottomLeft, new Vector2(380f, 190f), new Vector2(200f, 200f), "", Color.White, "ArrowRight", ">");
         parts.SteerLeft.Pressed = () => GameInput.VehicleSteer(-1f);
         parts.SteerLeft.Released = () => GameInput.VehicleSteer(0f);
         parts.SteerRight.Pressed = () => GameInput.VehicleSteer(1f);
@@ -181,7 +182,7 @@ public static partial class DrivingScreen
         parts.GasReverse.Released = () => GameInput.VehicleAccel(0f);
         parts.GasReverse.GameObject.SetActive(false);
 
-        parts.Brake = HoldControl(runtime, "Rem", p, bottomRight, new Vector2(-430f, 160f), new Vector2(290f, 290f), "UI/Controls/PedalBrake", Color.White, null, "BRAKE");
+        parts.Brake = HoldControl(runtime, "Rem", p, bottomRight, new Vector2(-440f, 160f), new Vector2(290f, 290f), "UI/Controls/PedalBrake", Color.White, null, "BRAKE");
         parts.Brake.Pressed = () => GameInput.VehicleBrake(1f);
         parts.Brake.Released = () => GameInput.VehicleBrake(0f);
 
@@ -193,7 +194,7 @@ public static partial class DrivingScreen
         parts.Handbrake.Released = () => GameInput.VehicleHandbrake(0f);
 
         // The lever: one button that flips between D and R, with the two letters lit beside it.
-        var lever = Ui.CreateRect("Transmisi", p, bottomRight, new Vector2(-680f, 170f), new Vector2(150f, 230f), new Vector2(0.5f));
+        var lever = Ui.CreateRect("Transmisi", p, bottomRight, new Vector2(-670f, 170f), new Vector2(150f, 230f), new Vector2(0.5f));
         Ui.AddImage(lever, Glass, UiSprites.RoundedBox, ImageType.Sliced);
         var leverButton = lever.GameObject.AddComponent<Button>();
         leverButton.TargetGraphic = lever.GameObject.GetComponent<Image>();
@@ -252,7 +253,7 @@ public static partial class DrivingScreen
     static void Speedometer(Runtime runtime, Transform p, Parts parts)
     {
         const float size = 300f, radius = size / 2f;
-        var dial = Ui.CreateRect("SpeedoMeter", p, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(size, size), new Vector2(0.5f));
+        var dial = Ui.CreateRect("SpeedoMeter", p, DrivingHud.BottomCentre, DrivingHud.SpeedometerOutside, new Vector2(size, size), new Vector2(0.5f));
         Ui.AddImage(dial, Frame, UiSprites.Disc).RaycastTarget = false;
         Ui.AddImage(Ui.CreateStretched("Rim", dial.Transform, 4f), new Color(1f, 1f, 1f, 0.18f), UiSprites.Ring).RaycastTarget = false;
         var gauge = dial.GameObject.AddComponent<SpeedoMeter>();
@@ -293,42 +294,48 @@ public static partial class DrivingScreen
 
     static void Views(Runtime runtime, Transform p, Parts parts, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror)
     {
-        var mirrorFrame = Ui.CreateRect("Mirror", p, new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(mirror.Width + 20f, mirror.Height + 20f), new Vector2(0.5f));
+        var mirrorFrame = Ui.CreateRect("Mirror", p, DrivingHud.TopCentre, DrivingHud.MirrorCentre, new Vector2(mirror.Width + 20f, mirror.Height + 20f), new Vector2(0.5f));
         Ui.AddImage(mirrorFrame, Frame, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
         parts.Mirror = Ui.CreateStretched("MirrorView", mirrorFrame.Transform, 10f).GameObject.AddComponent<RawImage>();
         parts.Mirror.Texture = mirror;
         parts.Mirror.RaycastTarget = false;
 
-        var topRight = new Vector2(1f, 1f);
-        var mapFrame = Ui.CreateRect("Minimap", p, topRight, new Vector2(-200f, -200f), new Vector2(340f, 340f), new Vector2(0.5f));
+        var mapFrame = Ui.CreateRect("Minimap", p, DrivingHud.TopRight, new Vector2(-200f, -200f), new Vector2(340f, 340f), new Vector2(0.5f));
         Ui.AddImage(mapFrame, Frame, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
         parts.Minimap = Ui.CreateStretched("MinimapView", mapFrame.Transform, 10f).GameObject.AddComponent<RawImage>();
         parts.Minimap.Texture = minimap;
         parts.Minimap.RaycastTarget = false;
 
-        parts.CameraButton = IconButton(runtime, "ButtonCamera", p, topRight, new Vector2(-438f, -88f), 112f, "Camera", "CAM");
+        parts.CameraButton = IconButton(runtime, "ButtonCamera", p, DrivingHud.TopRight, DrivingHud.RightColumnSlot(0), DrivingHud.StripButton, "Camera", "CAM");
         parts.CameraButton.OnClick.AddListener(cameras.NextCameraMode);
 
         var looks = Ui.CreateStretched("CameraLooks", p);
         parts.CameraLooks = looks.GameObject;
-        parts.LookLeft = HoldControl(runtime, "LookKiri", looks.Transform, new Vector2(0f, 0.5f), new Vector2(90f, 90f), new Vector2(130f, 130f), "", Color.White, "ArrowLeft", "<");
+        var lookSize = new Vector2(DrivingHud.LookButton);
+        parts.LookLeft = HoldControl(runtime, "LookKiri", looks.Transform, DrivingHud.TopCentre, DrivingHud.LookSlot(-1), lookSize, "", Color.White, "ArrowLeft", "<");
         parts.LookLeft.Pressed = look.KeKiri_2;
         parts.LookLeft.Released = look.NoKiri;
-        parts.LookRight = HoldControl(runtime, "LookKanan", looks.Transform, new Vector2(1f, 0.5f), new Vector2(-90f, 90f), new Vector2(130f, 130f), "", Color.White, "ArrowRight", ">");
+        parts.LookRight = HoldControl(runtime, "LookKanan", looks.Transform, DrivingHud.TopCentre, DrivingHud.LookSlot(1), lookSize, "", Color.White, "ArrowRight", ">");
         parts.LookRight.Pressed = look.KeKanan_2;
         parts.LookRight.Released = look.NoKanan;
         // The chase view comes first: no looking round until the driver's seat.
         looks.GameObject.SetActive(false);
     }
 
-    static void Hint(Transform p)
+    /// <summary>The driving keys, one line each, as the keys card lists them.</summary>
+    public const string KeysText = "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera\nL  lights   K  high beam\nQ / E  left, right signal\nF  hazard   B  strobe\nH  horn   M  melodies\n1 2 3  doors, hood   O  wipers\nG  GPS places\nEsc  pause   F1  this card";
+
+    static void Hint(Runtime runtime, Transform p, Parts parts)
     {
         // On a dark glass, so it reads over a bright wall as well as the sky.
-        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(300f, 388f));
-        Ui.AddImage(card, Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
-        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera\nL  lights   K  high beam\nQ / E  left, right signal\nF  hazard   B  strobe\nH  horn   M  melodies\n1 2 3  doors, hood   O  wipers\nEsc  pause",
-            22f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.UpperLeft);
+        var card = Ui.CreateRect("KeysHint", p, DrivingHud.TopLeft, DrivingHud.KeysCard, new Vector2(330f, 420f), new Vector2(0f, 1f));
+        Ui.AddImage(card, Frame, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
+        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 14f), KeysText, 22f, new Color(1f, 1f, 1f, 0.9f), TextAnchor.UpperLeft);
         hint.RaycastTarget = false;
+        parts.KeysHint = p.GameObject.AddComponent<KeysHint>();
+        parts.KeysHint.Card = card.GameObject;
+        parts.KeysButton = IconButton(runtime, "ButtonKeys", p, DrivingHud.TopLeft, DrivingHud.StripSlot(3), DrivingHud.StripButton, "", "?");
+        parts.KeysButton.OnClick.AddListener(parts.KeysHint.Toggle);
     }
 
     // ---- the pause ----
@@ -337,7 +344,7 @@ public static partial class DrivingScreen
     {
         var shade = Ui.CreateStretched("PanelPause", root);
         Ui.AddImage(shade, new Color(0.02f, 0.05f, 0.09f, 0.55f));
-        var card = Ui.CreatePanel("Card", shade.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(640f, 420f), new Color(0.10f, 0.12f, 0.16f, 0.96f));
+        var card = Ui.CreatePanel("Card", shade.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(640f, 480f), new Color(0.10f, 0.12f, 0.16f, 0.96f));
         var stripe = Ui.CreateRect("Stripe", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(580f, 8f), new Vector2(0.5f, 1f));
         Ui.AddImage(stripe, Accent, UiSprites.RoundedBox, ImageType.Sliced);
         var title = Ui.CreateText("Title", card.Transform, "Paused", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 80f), 64f, Color.White, TextAnchor.MiddleCenter);
@@ -347,11 +354,11 @@ public static partial class DrivingScreen
         pause.PanelKontrol = parts.PanelKontrol;
         pause.PanelFailed = parts.PanelFailed;
         pause.manager = manager;
-        parts.Resume = Ui.CreateButton("ButtonResume", card.Transform, "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 96f));
+        parts.Resume = Ui.CreateButton("ButtonResume", card.Transform, "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(420f, 96f));
         parts.Resume.OnClick.AddListener(pause.Resume);
-        parts.PauseBack = Ui.CreateButton("ButtonKembali", card.Transform, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(420f, 96f));
+        parts.PauseBack = Ui.CreateButton("ButtonKembali", card.Transform, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(420f, 96f));
         parts.PauseBack.OnClick.AddListener(pause.BackToMenu);
-        Ui.CreateText("Hint", card.Transform, "Esc  resume", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(560f, 40f), 24f,
+        Ui.CreateText("Hint", card.Transform, "Esc  resume", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(560f, 40f), 24f,
             new Color(0.7f, 0.74f, 0.8f), TextAnchor.MiddleCenter).RaycastTarget = false;
         parts.PanelPause = shade.GameObject;
         shade.GameObject.SetActive(false);

@@ -63,7 +63,7 @@ public static class DrivingScreenGps
         parts.Distance.RaycastTarget = false;
         destination.distanceLabel = parts.Distance;
 
-        parts.Button = DrivingScreen.IconButton(runtime, "ButtonGPS", panel, topRight, new Vector2(-438f, -214f), 112f, "", "GPS");
+        parts.Button = DrivingScreen.IconButton(runtime, "ButtonGPS", panel, DrivingHud.TopRight, DrivingHud.RightColumnSlot(1), DrivingHud.StripButton, "", "GPS");
         parts.Button.OnClick.AddListener(destination.TombolGPS);
 
         parts.List = PlaceList(panel, destination, parts);
@@ -141,7 +141,7 @@ public static class DrivingScreenGps
 
     static GameObject ArrivalMessage(Transform panel, GpsDestination destination)
     {
-        var card = Ui.CreatePanel("GpsArrived", panel, new Vector2(0.5f, 1f), new Vector2(0f, -380f), new Vector2(640f, 84f), new Color(0.05f, 0.32f, 0.18f, 0.92f));
+        var card = Ui.CreatePanel("GpsArrived", panel, DrivingHud.TopCentre, DrivingHud.ArrivalLine, new Vector2(640f, 84f), new Color(0.05f, 0.32f, 0.18f, 0.92f));
         var text = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 8f), "", 36f, Color.White);
         text.FontStyle = FontStyle.Bold;
         text.RaycastTarget = false;

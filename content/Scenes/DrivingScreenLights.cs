@@ -9,17 +9,16 @@ using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// The driving screen's lights and horns: a row of switches under the mirror (left signal, lights,
-/// high beam, hazard, strobe, horn, melodies, right signal), out of the way of the truck in the
-/// chase view; the dashboard tell-tales beside the dial (turn arrows, lights and high beam); and
-/// the melody panel, which opens under the row.
+/// The driving screen's lights and horns: the switch grid at the left (the signals side by side on
+/// top, then lights and high beam, hazard and strobe, horn and melodies), clear of the road and the
+/// truck; the dashboard tell-tales beside the dial (turn arrows, lights and high beam); and the
+/// melody panel, which opens under the top centre.
 /// </summary>
 public static class DrivingScreenLights
 {
     /// <summary>A tell-tale that is off: dim, so a lit one stands out in white or yellow.</summary>
     static readonly Color TellTaleOff = new(1f, 1f, 1f, 0.22f);
     static readonly Color DashGlow = new(1f, 0.74f, 0.36f);
-    const float ButtonSize = 88f, Gap = 14f, RowY = -262f;
 
     public sealed class Parts
     {
@@ -40,21 +39,25 @@ public static class DrivingScreenLights
         parts.Horn = p.GameObject.AddComponent<HornController>();
 
         // Tell-tales first: the controller reads the "off" colour from the left arrow when it starts.
-        parts.IndRetingKiri = TellTale(runtime, dial, "IndRetingKiri", "TurnLeft", new Vector2(-196f, 36f), 64f);
-        parts.IndRetingKanan = TellTale(runtime, dial, "IndRetingKanan", "TurnRight", new Vector2(196f, 36f), 64f);
-        parts.IndLampu = TellTale(runtime, dial, "IndLampu", "Lights", new Vector2(-190f, -50f), 50f);
-        parts.IndLampuJauh = TellTale(runtime, dial, "IndLampuJauh", "HighBeam", new Vector2(190f, -50f), 50f);
+        // Close beside the dial, so the group stays clear of the fuel gauge and the lever.
+        parts.IndRetingKiri = TellTale(runtime, dial, "IndRetingKiri", "TurnLeft", new Vector2(-180f, 36f), 64f);
+        parts.IndRetingKanan = TellTale(runtime, dial, "IndRetingKanan", "TurnRight", new Vector2(180f, 36f), 64f);
+        parts.IndLampu = TellTale(runtime, dial, "IndLampu", "Lights", new Vector2(-172f, -50f), 50f);
+        parts.IndLampuJauh = TellTale(runtime, dial, "IndLampuJauh", "HighBeam", new Vector2(172f, -50f), 50f);
         (lights.IndRetingKiri, lights.IndRetingKanan, lights.IndLampu, lights.IndLampuJauh) = (parts.IndRetingKiri, parts.IndRetingKanan, parts.IndLampu, parts.IndLampuJauh);
 
-        (string Name, string Icon, string Fallback)[] row =
+        // Two to a row, in the grid's reading order.
+        (string Name, string Icon, string Fallback)[] grid =
         [
-            ("ButtonRetingKiri", "TurnLeft", "<"), ("ButtonLampu", "Lights", "LIGHT"), ("ButtonLampuJauh", "HighBeam", "HIGH"), ("ButtonHazard", "Hazard", "HAZ"),
-            ("ButtonStrobo", "Strobe", "STRB"), ("ButtonHorn", "Horn", "HORN"), ("ButtonTelolet", "Melody", "MEL"), ("ButtonRetingKanan", "TurnRight", ">"),
+            ("ButtonRetingKiri", "TurnLeft", "<"), ("ButtonRetingKanan", "TurnRight", ">"),
+            ("ButtonLampu", "Lights", "LIGHT"), ("ButtonLampuJauh", "HighBeam", "HIGH"),
+            ("ButtonHazard", "Hazard", "HAZ"), ("ButtonStrobo", "Strobe", "STRB"),
+            ("ButtonHorn", "Horn", "HORN"), ("ButtonTelolet", "Melody", "MEL"),
         ];
-        var buttons = new Button[row.Length];
-        float x0 = -(row.Length - 1) * (ButtonSize + Gap) / 2f;
-        for (int i = 0; i < row.Length; i++)
-            buttons[i] = DrivingScreen.IconButton(runtime, row[i].Name, p, new Vector2(0.5f, 1f), new Vector2(x0 + i * (ButtonSize + Gap), RowY), ButtonSize, row[i].Icon, row[i].Fallback);
+        var buttons = new Button[grid.Length];
+        for (int i = 0; i < grid.Length; i++)
+            buttons[i] = DrivingScreen.IconButton(runtime, grid[i].Name, p, DrivingHud.TopLeft, DrivingHud.SwitchSlot(i % DrivingHud.SwitchColumns, i / DrivingHud.SwitchColumns),
+                DrivingHud.SwitchButton, grid[i].Icon, grid[i].Fallback);
         // The switches' symbols glow amber while the lights are on, like a lit dashboard.
         foreach (var button in buttons)
             if (button.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } symbol)
@@ -62,7 +65,7 @@ public static class DrivingScreenLights
                 var tint = symbol.GameObject.AddComponent<ColorImg>();
                 tint.colors = [symbol.Color, DashGlow];
             }
-        (parts.Left, parts.Lights, parts.HighBeam, parts.Hazard, parts.Strobe, parts.HornButton, parts.MelodyButton, parts.Right) =
+        (parts.Left, parts.Right, parts.Lights, parts.HighBeam, parts.Hazard, parts.Strobe, parts.HornButton, parts.MelodyButton) =
             (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5], buttons[6], buttons[7]);
         parts.Left.OnClick.AddListener(lights.TombolLampuKiri);
         parts.Right.OnClick.AddListener(lights.TombolLampuKanan);
@@ -72,7 +75,7 @@ public static class DrivingScreenLights
         parts.Strobe.OnClick.AddListener(lights.TombolLampuStrobo);
         parts.HornButton.OnClick.AddListener(parts.Horn.TombolHorn);
 
-        MelodyPanel(runtime, p, parts, RowY - ButtonSize / 2f - 20f);
+        MelodyPanel(runtime, p, parts, DrivingHud.PanelTop);
         parts.MelodyButton.OnClick.AddListener(() => ToggleMelodies(parts));
 
         parts.Keys = p.GameObject.AddComponent<LampKeys>();

@@ -13,7 +13,7 @@ namespace Konvoi.Content.Scenes;
 /// <summary>
 /// The driving screen's truck tools: the fuel gauge beside the speedometer with its three fuel
 /// panels, the teleport button with its destinations, the not-ready and ready panels, the door and
-/// wiper buttons under the light switches, and the trip line below them.
+/// wiper bar under the mirror, and the trip line below it.
 /// </summary>
 public static partial class DrivingScreen
 {
@@ -42,7 +42,7 @@ public static partial class DrivingScreen
         tools.Fuel.PanelKontrol = parts.PanelKontrol;
         Teleports(runtime, root, tools, town, setupAds, parts.Fade);
         DoorsAndWiper(runtime, p, tools);
-        var trip = Ui.CreateRect("Trip", p, new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(720f, 56f), new Vector2(0.5f));
+        var trip = Ui.CreateRect("Trip", p, DrivingHud.TopCentre, DrivingHud.TripLine, new Vector2(720f, 56f), new Vector2(0.5f));
         Ui.AddImage(trip, Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
         var tripText = Ui.AddText(Ui.CreateStretched("Text", trip.Transform, 8f), "", 28f, Color.White);
         tripText.RaycastTarget = false;
@@ -57,7 +57,7 @@ public static partial class DrivingScreen
     static void FuelGauge(Runtime runtime, Transform root, TruckTools tools)
     {
         // Outside the controls: the gauge still reads 000 while an empty tank has them hidden.
-        var gauge = Ui.CreateRect("FuelGauge", root, new Vector2(0.5f, 0f), new Vector2(-340f, 96f), new Vector2(200f, 76f), new Vector2(0.5f));
+        var gauge = Ui.CreateRect("FuelGauge", root, DrivingHud.BottomCentre, new Vector2(-300f, 96f), new Vector2(200f, 76f), new Vector2(0.5f));
         Ui.AddImage(gauge, Frame, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
         var iconRect = Ui.CreateRect("FuelIcon", gauge.Transform, new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f), new Vector2(0.5f));
         var icon = Ui.AddImage(iconRect, Color.White, Picture(runtime, "UI/Icons/Fuel"));
@@ -73,7 +73,7 @@ public static partial class DrivingScreen
         endless.RaycastTarget = false;
         endless.GameObject.SetActive(false);
 
-        var more = Ui.CreateRect("ButtonFuelUnlimited", root, new Vector2(0.5f, 0f), new Vector2(-486f, 96f), new Vector2(76f, 76f), new Vector2(0.5f));
+        var more = Ui.CreateRect("ButtonFuelUnlimited", root, DrivingHud.BottomCentre, new Vector2(-440f, 96f), new Vector2(76f, 76f), new Vector2(0.5f));
         var face = Ui.AddImage(more, Glass, UiSprites.Disc);
         tools.FuelUnlimitedButton = more.GameObject.AddComponent<Button>();
         tools.FuelUnlimitedButton.TargetGraphic = face;
@@ -147,7 +147,7 @@ public static partial class DrivingScreen
     static void Teleports(Runtime runtime, Transform root, TruckTools tools, TownObjects town, bool setupAds, Image veil)
     {
         // Outside the controls too: an empty truck can still be taken to the gas station.
-        tools.TeleportButton = IconButton(runtime, "ButtonTeleport", root, new Vector2(0f, 1f), new Vector2(360f, -88f), 112f, "Teleport", "TP");
+        tools.TeleportButton = IconButton(runtime, "ButtonTeleport", root, DrivingHud.TopLeft, DrivingHud.StripSlot(2), DrivingHud.StripButton, "Teleport", "TP");
         var (panel, card) = Dialog(root, "PanelTeleport", "Teleport", "", Accent, new Vector2(820f, 620f));
         tools.TeleportPanel = panel;
         GameObject? Place(string name) => town.Places.TryGetValue(name, out var place) ? place : null;
@@ -212,9 +212,9 @@ public static partial class DrivingScreen
     {
         var doors = tools.Doors = p.GameObject.AddComponent<DoorController>();
         var wipers = tools.Wipers = p.GameObject.AddComponent<WiperController>();
-        // A row under the light switches.
+        // The body bar under the mirror.
         Button Small(string name, string icon, string fallback, int column) =>
-            IconButton(runtime, name, p, new Vector2(0.5f, 1f), new Vector2(102f * (column - 2), -372f), 88f, icon, fallback);
+            IconButton(runtime, name, p, DrivingHud.TopCentre, DrivingHud.BodySlot(column, 5), DrivingHud.BodyButton, icon, fallback);
         tools.DoorLeft = Small("ButtonPintuKiri", "Door", "L", 0);
         tools.DoorLeft.OnClick.AddListener(doors.BukaPintuKiri);
         tools.DoorRight = Small("ButtonPintuKanan", "Door", "R", 1);

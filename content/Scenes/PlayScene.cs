@@ -135,6 +135,8 @@ public static class PlayScene
         mirrorObject.AddComponent<SideMirrorMount>();
 
         var canvasOffline = Ui.CreateCanvas(runtime, "CanvasOffline", 10);
+        // A screen narrower or wider than 16:9 gets more room, so the corner groups never meet.
+        canvasOffline.ScaleMode = CanvasScaleMode.Expand;
         o.CanvasOffline = canvasOffline.GameObject;
         var screen = o.Screen = DrivingScreen.Build(runtime, canvasOffline, manager, o.Cameras, look, minimapPicture, mirrorPicture, o.Town);
         manager.PanelKontrol = screen.PanelKontrol;

@@ -8,13 +8,13 @@ namespace Konvoi.Content.Scenes;
 /// <summary>
 /// Keeps the on-screen speedometer off the cab's own gauges: bottom centre while the camera is
 /// outside the truck; from the driver's seat up on the right, over the side of the windscreen and
-/// clear of the switches and pedals.
+/// clear of the handbrake, the pedals and the minimap.
 /// </summary>
 public sealed class SpeedometerPlacement : Behaviour
 {
     public CameraController? cameras;
-    public Vector2 OutsideAnchor = new(0.5f, 0f), OutsidePosition = new(0f, 180f);
-    public Vector2 DriverAnchor = new(1f, 1f), DriverPosition = new(-420f, -540f);
+    public Vector2 OutsideAnchor = DrivingHud.BottomCentre, OutsidePosition = DrivingHud.SpeedometerOutside;
+    public Vector2 DriverAnchor = DrivingHud.TopRight, DriverPosition = DrivingHud.SpeedometerDriver;
 
     RectTransform? rect;
 

@@ -10,6 +10,11 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>The canvas is laid out at <see cref="Canvas.ReferenceResolution"/> and scaled to the screen.</summary>
     ScaleWithScreenSize,
+    /// <summary>
+    /// Scaled so the whole reference rectangle fits the screen: a screen of another shape gets more
+    /// room across or down, never less, so edge-anchored parts laid out for the reference never meet.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -51,6 +56,7 @@ public sealed class Canvas : Behaviour
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return MathF.Max(ConstantScaleFactor, 1e-4f);
         if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         float logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
         float logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

@@ -25,6 +25,23 @@ public class RectTransformTests
         Assert.Equal(new Vector2(width / expected, height / expected), ui.Canvas.RectTransform.Size);
     }
 
+    [Theory]
+    // screen, expected scale, expected canvas size: the reference always fits, the odd shape adds room
+    [InlineData(1920, 1080, 1f, 1920f, 1080f)]
+    [InlineData(1280, 720, 0.6666667f, 1920f, 1080f)]
+    [InlineData(1600, 1200, 0.8333333f, 1920f, 1440f)]
+    [InlineData(2560, 1080, 1f, 2560f, 1080f)]
+    public void An_expanding_canvas_keeps_the_whole_reference_on_screen(int width, int height, float expected, float canvasWidth, float canvasHeight)
+    {
+        using var ui = new UiFixture(width, height);
+        ui.Canvas.ScaleMode = CanvasScaleMode.Expand;
+        ui.Step();
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 5);
+        var size = ui.Canvas.RectTransform.Size;
+        Assert.Equal(canvasWidth, size.X, 1);
+        Assert.Equal(canvasHeight, size.Y, 1);
+    }
+
     public static TheoryData<int, int, float, Vector2, Vector2, Vector2, Vector2, Vector2, Vector4> Layouts => new()
     {
         // screen w, h, match, anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> expected screen rect (x, y, w, h)
