@@ -14,6 +14,9 @@ namespace Konvoi.Content.Trucks;
 /// </summary>
 internal sealed class TruckBuilder
 {
+    /// <summary>How far past the nose (m) the chase camera's line of sight over the roof meets the road.</summary>
+    public const float RoadSeenPastNose = 13f;
+
     readonly Dictionary<Material, Shaper> details = new();
     readonly List<Material> detailOrder = new();
 
@@ -124,10 +127,11 @@ internal sealed class TruckBuilder
         Rig.Trigger = trigger.Transform;
 
         var view = Root.AddComponent<VehicleView>();
-        // Far enough behind and high enough over the load that the road shows over the cab: the longer
-        // and taller the truck, the further back and higher the camera.
-        view.viewDistance = -solid.Min.Z + 7f + 0.6f * solid.Size.Z;
-        view.viewHeight = solid.Max.Y + 0.2f * view.viewDistance;
+        // Far enough behind and high enough over the load that the line of sight over the cab's roof
+        // meets the road a few lengths past the nose, where the route line turns; far enough back
+        // that the chase view's narrow angle still takes in the whole truck and the road to the horizon.
+        view.viewDistance = -solid.Min.Z + 11f + 0.6f * solid.Size.Z;
+        view.viewHeight = solid.Max.Y + solid.Max.Y * (view.viewDistance + solid.Max.Z) / RoadSeenPastNose;
         view.Generate();
 
         var doors = Root.AddComponent<VehicleDoors>();

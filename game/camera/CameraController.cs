@@ -29,7 +29,9 @@ public sealed class CameraController : Behaviour
     /// <summary>The truck's root: the camera target.</summary>
     public Transform? player;
     public DriverCameraMode Driver = new();
-    public ChaseCameraMode Follow = new();
+    // Looking a little ahead of the truck, not far: from high behind a long rig the narrow view
+    // would otherwise lose the rear of the trailer.
+    public ChaseCameraMode Follow = new() { LookAheadShare = 0.1f, LookHeight = 0.5f };
     public OrbitCameraMode Orbit = new(() => EventSystem.Current?.IsPointerOverGameObject() ?? false) { MinDistance = 3f, MaxDistance = 50f };
     public CameraCinematic Cinematic = new();
     /// <summary>The look-around buttons, shown only in the driver's view.</summary>
