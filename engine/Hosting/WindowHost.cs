@@ -91,6 +91,11 @@ public sealed class WindowHost : IDisposable
     {
         if (ShouldClose) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        var screen = Screen.For(Runtime);
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+        screen.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        screen.FullScreen = IsFullScreen;
         Runtime.Step(Raylib.GetFrameTime());
         FrameCount++;
         return !ShouldClose;
