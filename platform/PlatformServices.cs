@@ -1,5 +1,6 @@
 using Konvoi.Engine.Core;
 using Konvoi.Platform.Ads;
+using Konvoi.Platform.Services;
 
 namespace Konvoi.Platform;
 
@@ -11,6 +12,7 @@ public static class PlatformServices
     {
         runtime.Services.Set(options);
         Advertising.Use(runtime, new NoAdvertising());
+        RemoteConfig.Use(runtime, new NoRemoteConfig());
     }
 
     /// <summary>Stand-ins that reach nothing outside the process: tests and tools choose the adverts they need.</summary>
@@ -18,5 +20,6 @@ public static class PlatformServices
     {
         runtime.Services.Set(options ?? GameOptions.Headless);
         Advertising.Use(runtime, adverts ?? new NoAdvertising());
+        RemoteConfig.Use(runtime, new NoRemoteConfig());
     }
 }
