@@ -6,6 +6,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
+using Konvoi.Game.Settings;
 using Konvoi.Platform;
 
 namespace Konvoi.App;
@@ -13,15 +14,16 @@ namespace Konvoi.App;
 /// <summary>What the command line asked for.</summary>
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality)
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, bool Debug = false, bool Help = false)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--debug] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--help]";
 
     public static LaunchOptions Parse(string[] args)
     {
         string? scene = null, screenshot = null, quality = null;
         int? smoke = null;
         int frames = 60;
+        bool debug = false, help = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value\n{Usage}");
@@ -38,10 +40,12 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--screenshot": screenshot = Value(); break;
                 case "--frames": frames = Count(); break;
                 case "--quality": quality = Value(); break;
+                case "--debug": debug = true; break;
+                case "--help" or "-h": help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, debug, help);
     }
 }
 
@@ -56,6 +60,11 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLineHelp.Text);
+            return 0;
         }
 
         var settings = GameOptions.FromEnvironment();
@@ -101,6 +110,7 @@ public static class Program
             return 2;
         }
         if (options.Quality != null && !ChooseQuality(host, options.Quality)) return 2;
+        DebugOption.Of(host.Runtime).On = options.Debug;
         host.Runtime.Scenes.LoadNow(scene);
 
         if (options.ScreenshotPath != null)
@@ -134,6 +144,8 @@ public static class Program
             return false;
         }
         QualitySettings.For(host.Runtime).SetQualityLevel(index);
+        // The settings screen applies the saved level when it opens; for this run the command line's wins.
+        QualityOverride.Use(host.Runtime, index);
         return true;
     }
 }

@@ -10,7 +10,7 @@ namespace Konvoi.DevTools;
 
 /// <summary>
 /// Looks at the menu's screens one at a time, for screenshots: "MenuPreview.Home", ".Garage",
-/// ".Maps", ".Settings", ".Sound", ".NoAdvert" and ".HornUnlocked" open the menu with the start-up
+/// ".Maps", ".Settings", ".Controls", ".Sound", ".NoAdvert" and ".HornUnlocked" open the menu with the start-up
 /// screen and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
 /// drives off at once to a scene that takes a few seconds to build, so the loading screen can be
 /// caught mid-load. The real first opening is simply `--scene Menu`.
@@ -26,6 +26,7 @@ public static class MenuPreview
         ("Garage", m => m.TombolGarage()),
         ("Maps", m => m.TombolScene()),
         ("Settings", m => m.TombolSetting()),
+        ("Controls", m => { m.TombolSetting(); SettingsScreens.Last(m.GameObject.Runtime)?.ControlsPage.SetActive(true); }),
         ("Sound", m => m.TombolSound()),
         ("NoAdvert", m => { m.TombolGarage(); m.NextCar(); m.TombolrewardedPlayer(); }),
         ("HornUnlocked", m => { m.TombolGarage(); m.modalHorn?.SetActive(true); m.TextV4?.SetActive(false); m.TextRemix?.SetActive(false); }),

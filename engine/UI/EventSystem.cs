@@ -345,7 +345,9 @@ public sealed class EventSystem : Behaviour
 
     bool IsOnTop(Selectable selectable)
     {
-        var rect = selectable.RectTransform.ScreenRect;
+        // Where a pointer would press it: on its tinted graphic (a toggle's box), else its middle.
+        var graphic = selectable.TargetGraphic;
+        var rect = (graphic != null && Component.IsAlive(graphic) ? graphic.RectTransform : selectable.RectTransform).ScreenRect;
         if (rect.Width <= 0f || rect.Height <= 0f) return false;
         var hits = System.Raycast(rect.Center);
         if (hits.Count == 0) return true;
