@@ -173,15 +173,16 @@ internal static class SettingsScreens
 
         // Every action: its name, its key (press to change it) and its game-pad button.
         const int perColumn = 10;
+        const float rowStep = 52f;
         var table = KeyBindings.Table;
         for (int i = 0; i < table.Count; i++)
         {
             int column = i / perColumn, row = i % perColumn;
-            float x = 40f + column * 800f, y = -190f - row * 56f;
+            float x = 40f + column * 800f, y = -180f - row * rowStep;
             var action = table[i].Action;
-            style.Label(table[i].Label, p, table[i].Label, new Vector2(0f, 1f), new Vector2(x, y), new Vector2(260f, 50f), 26f, MenuStyle.SlateText);
-            var key = style.Button(action + " Key", p, "", null, new Vector2(0f, 1f), new Vector2(x + 270f, y), new Vector2(200f, 50f), onClick: () => controls.TombolRebind(action));
-            controls.keyTexts[i] = key.GetComponentInChildren<Text>();
+            style.Label(table[i].Label, p, table[i].Label, new Vector2(0f, 1f), new Vector2(x, y), new Vector2(260f, 46f), 26f, MenuStyle.SlateText);
+            var key = style.Button(action + " Key", p, "", null, new Vector2(0f, 1f), new Vector2(x + 270f, y), new Vector2(200f, 46f), onClick: () => controls.TombolRebind(action));
+            controls.keyTexts[i] = key.GetComponentInChildren<Text>(includeInactive: true);
             string also = string.Join(", ", table[i].FixedKeys.Select(KeyBindings.NameOf));
             string pad = table[i].PadLabel.Length > 0 ? "pad " + table[i].PadLabel : "";
             string extra = string.Join("  \u2022  ", new[] { also, pad }.Where(t => t.Length > 0));
@@ -215,7 +216,7 @@ internal static class SettingsScreens
 
     static void Stepper(MenuStyle style, Transform row, Action down, Action up)
     {
-        style.Button("Less", row, "\u2212", null, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(110f, 72f), onClick: down);
+        style.Button("Less", row, "-", null, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(110f, 72f), onClick: down);
         style.Button("More", row, "+", null, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(110f, 72f), onClick: up);
     }
 
