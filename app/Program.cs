@@ -1,4 +1,5 @@
 using System.Globalization;
+using Konvoi.App.Online;
 using Konvoi.Content;
 using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
@@ -8,19 +9,22 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
 using Konvoi.Game.Settings;
 using Konvoi.Platform;
+using Konvoi.Platform.Multiplayer;
 
 namespace Konvoi.App;
 
 /// <summary>What the command line asked for.</summary>
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, bool Debug = false, bool Help = false)
+/// <param name="Server">A dedicated room server to go online through, instead of hosting or joining one on this machine.</param>
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null, bool Debug = false, bool Help = false)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--debug] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--help]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--debug] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--help]";
 
     public static LaunchOptions Parse(string[] args)
     {
         string? scene = null, screenshot = null, quality = null;
+        RoomEndpoint? server = null;
         int? smoke = null;
         int frames = 60;
         bool debug = false, help = false;
@@ -42,10 +46,14 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--quality": quality = Value(); break;
                 case "--debug": debug = true; break;
                 case "--help" or "-h": help = true; break;
+                case "--server":
+                    string address = Value();
+                    server = RoomEndpoint.Parse(address) ?? throw new ArgumentException($"\"{address}\" is not HOST or HOST:PORT\n{Usage}");
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality, debug, help);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server, debug, help);
     }
 }
 
@@ -100,6 +108,8 @@ public static class Program
             : new MemoryPreferenceStore();
         using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
         PlatformServices.InstallDesktop(host.Runtime, settings);
+        using var rooms = new RoomHosting(host.Runtime, options.Server);
+        rooms.Install();
         ContentCatalog.Register(resources);
         ContentScenes.Register(host.Runtime);
         DevScenes.Register(host.Runtime);

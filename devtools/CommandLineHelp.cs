@@ -8,6 +8,7 @@ public static class CommandLineHelp
     [
         ("--scene NAME", "open this scene first (Menu, Play, Showcase, TownPreview, PhysicsTestBed, MenuPreview.Home, .Garage, .Maps, .Settings, .Controls, .Sound, .NoAdvert, .HornUnlocked, .Loading)"),
         ("--quality LEVEL", "picture quality for this run, by name or index: " + string.Join(", ", Engine.Rendering.QualitySettings.Names)),
+        ("--server HOST[:PORT]", "go online through this dedicated room server instead of hosting or joining one on this machine"),
         ("--debug", "show the diagnostics overlay and the delete-saved-settings button on the sound panel"),
         ("--smoke FRAMES", "run this many frames, then exit 0"),
         ("--screenshot PATH", "write the picture of the last frame (see --frames) and exit"),

@@ -1,6 +1,8 @@
 using Konvoi.Engine.Core;
 using Konvoi.Platform.Ads;
 using Konvoi.Platform.Services;
+using Konvoi.Platform.Gallery;
+using Konvoi.Platform.Links;
 
 namespace Konvoi.Platform;
 
@@ -13,6 +15,8 @@ public static class PlatformServices
         runtime.Services.Set(options);
         Advertising.Use(runtime, new NoAdvertising());
         RemoteConfig.Use(runtime, new NoRemoteConfig());
+        GalleryPicker.Use(runtime, new GalleryPicker(runtime, DesktopDialogs.Detect()));
+        UrlOpener.Use(runtime, new SystemUrlOpener());
     }
 
     /// <summary>Stand-ins that reach nothing outside the process: tests and tools choose the adverts they need.</summary>

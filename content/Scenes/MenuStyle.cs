@@ -127,7 +127,8 @@ internal sealed class MenuStyle(Runtime runtime)
     public static readonly ColorBlock ButtonStates = new(
         Color.White, new Color(1.45f, 1.45f, 1.45f), new Color(0.7f, 0.7f, 0.7f), new Color(1.8f, 1.8f, 1.8f), new Color(0.6f, 0.6f, 0.6f, 0.5f), FadeDuration: 0.08f);
 
-    static void Dress(Button button)
+    /// <summary>Gives a button the menu's hover, press and keyboard states and the press effect.</summary>
+    public static void Dress(Button button)
     {
         button.Colors = ButtonStates;
         button.GameObject.AddComponent<ButtonScaleOnClick>();

@@ -131,14 +131,20 @@ public sealed class CameraMenu : Behaviour
         distance = Ease(distance, wanted, dt * smoothTime);
     }
 
+    /// <summary>Where the orbit holds the camera now: round the target at the heading, pitch and distance in use.</summary>
+    public (Vector3 Position, Quaternion Rotation) OrbitPose()
+    {
+        var rotation = Rotations.Euler(rotationXAxis, rotationYAxis, 0f);
+        var centre = target?.Position ?? Vector3.Zero;
+        return (centre + Vector3.Transform(new Vector3(lensShift, 0f, -lerpDistance), rotation), rotation);
+    }
+
     void Orbit(float dt)
     {
         rotationYAxis += velocityX;
         rotationXAxis = Math.Clamp(rotationXAxis - velocityY, 0f, 50f);
-        var rotation = Rotations.Euler(rotationXAxis, rotationYAxis, 0f);
         lerpDistance = Ease(lerpDistance, distance, smoothTime * dt);
-        Transform.Position = target!.Position + Vector3.Transform(new Vector3(lensShift, 0f, -lerpDistance), rotation);
-        Transform.Rotation = rotation;
+        (Transform.Position, Transform.Rotation) = OrbitPose();
         if (AutoRotate) velocityX = Ease(velocityX, orbitingSpeed, dt * smoothTime);
         velocityX = Ease(velocityX, 0f, dt * smoothTime);
         velocityY = Ease(velocityY, 0f, dt * smoothTime);

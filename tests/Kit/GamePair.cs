@@ -15,6 +15,13 @@ public sealed class GamePair : IDisposable
     }
 
     public IReadOnlyList<GameTest> Games => games;
+
+    /// <summary>One more game, stepped with the others from now on (a player who joins late).</summary>
+    public GameTest Add(GameTest game)
+    {
+        games.Add(game);
+        return game;
+    }
     public GameTest this[int index] => games[index];
 
     /// <summary>One frame of each game, in order.</summary>

@@ -1,0 +1,663 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Konvoi.Protocol;
+using Konvoi.Protocol.Messages;
+using Konvoi.Protocol.Wire;
+using LiteNetLib;
+
+namespace Konvoi.Server.Rooms;
+
+/// <summary>
+/// The room server: the lobby, rooms, actor numbers, the master client, properties, networked objects,
+/// remote actions (stored ones kept in send order) and state streams, relayed over LiteNetLib. It
+/// simulates nothing. One thread owns all state: it receives, handles, batches the streams per
+/// recipient and sends, in a loop, so no lock is needed and a room's order is the order of arrival.
+/// </summary>
+public sealed class RoomServer : IDisposable, INetEventListener
+{
+    /// <summary>Bytes of one batched state packet before it goes out (under one MTU).</summary>
+    const int StateBatchBytes = 1100;
+
+    readonly ServerOptions options;
+    readonly NetManager manager;
+    readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
+    readonly HashSet<Session> lobby = new();
+    readonly HashSet<string> dirtyRooms = new(StringComparer.Ordinal);
+    readonly Dictionary<(IPAddress, int), string> acceptedNicknames = new();
+    readonly HashSet<Session> lateStates = new();
+    readonly PacketWriter writer = new(1024);
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly ManualResetEventSlim started = new();
+    Thread? thread;
+    volatile bool running;
+    double nextCounts;
+    long roomsMade;
+    int receivedThisTurn;
+    int clientCount, roomCount;
+    Exception? startFailure;
+
+    public RoomServer(ServerOptions? options = null)
+    {
+        this.options = options ?? new ServerOptions();
+        manager = new NetManager(this)
+        {
+            DisconnectTimeout = this.options.DisconnectTimeoutMs,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            // Bounds what one reliable message can grow to (about 90 KB): anything up to it reaches the
+            // decoder, which drops its sender; anything past it LiteNetLib throws away unassembled.
+            MaxFragmentsCount = 64,
+            ChannelsCount = 1,
+        };
+    }
+
+    /// <summary>The port listened on (the chosen one when the options asked for 0).</summary>
+    public int Port { get; private set; }
+    public int ClientCount => Volatile.Read(ref clientCount);
+    public int RoomCount => Volatile.Read(ref roomCount);
+    /// <summary>Seconds since the server started: the room clock every client reads.</summary>
+    public double Time => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Binds the socket and starts the server's thread; throws when the port is taken.</summary>
+    public RoomServer Start()
+    {
+        if (thread != null) throw new InvalidOperationException("the server is already running");
+        running = true;
+        thread = new Thread(Run) { IsBackground = true, Name = "Konvoi room server" };
+        thread.Start();
+        started.Wait();
+        if (startFailure != null) throw startFailure;
+        return this;
+    }
+
+    void Run()
+    {
+        if (!manager.StartInManualMode(options.Address, IPAddress.IPv6Any, options.Port))
+        {
+            startFailure = new SocketException((int)SocketError.AddressAlreadyInUse);
+            running = false;
+            started.Set();
+            return;
+        }
+        Port = manager.LocalPort;
+        Log($"room server listening on {options.Address}:{Port}");
+        started.Set();
+        long last = Stopwatch.GetTimestamp();
+        while (running)
+        {
+            manager.PollEvents();
+            Tick();
+            FlushLobby();
+            SendCountsWhenDue();
+            long now = Stopwatch.GetTimestamp();
+            manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+            // Busy: straight on to the next packets; idle: give the core back for a millisecond.
+            if (receivedThisTurn == 0) Thread.Sleep(1);
+            receivedThisTurn = 0;
+        }
+        // Tell everyone why, then let the goodbye packets leave before the socket closes.
+        manager.DisconnectAll(Handshake.Notice(CloseReason.ServerClosing, "The host closed the session."));
+        manager.ManualUpdate(1);
+        manager.Stop(true);
+    }
+
+    public void Dispose()
+    {
+        if (!running && thread == null) return;
+        running = false;
+        thread?.Join();
+        thread = null;
+    }
+
+    void Log(string line) => options.Log?.Invoke(line);
+
+    // ---- connections ----
+
+    public void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (ClientCount >= options.MaxClients)
+        {
+            request.Reject(Handshake.Notice(CloseReason.ServerFull, "The server is full; try again later."));
+            return;
+        }
+        ushort version;
+        string nickname;
+        try
+        {
+            (version, nickname) = Handshake.ReadRequest(request.Data.GetRemainingBytesSpan());
+        }
+        catch (MalformedPacketException)
+        {
+            request.Reject(Handshake.Notice(CloseReason.BadHandshake, "Not a Konvoi client."));
+            return;
+        }
+        if (version != ProtocolLimits.Version)
+        {
+            request.Reject(Handshake.Notice(CloseReason.VersionMismatch,
+                $"This server speaks version {ProtocolLimits.Version} and the game version {version}; update the game."));
+            return;
+        }
+        acceptedNicknames[(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port)] = nickname.Trim();
+        request.Accept();
+    }
+
+    public void OnPeerConnected(NetPeer peer)
+    {
+        // Accept may call this before it returns, so the session is made here. (A peer hashes by its id, hence the address key.)
+        if (!acceptedNicknames.Remove((peer.Address, peer.Port), out string? nickname)) return;
+        var session = new Session(peer, nickname, options);
+        peer.Tag = session;
+        Interlocked.Increment(ref clientCount);
+        Send(session, new Welcome(peer.Id, Time, options.SendRate));
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        acceptedNicknames.Remove((peer.Address, peer.Port));
+        if (peer.Tag is Session session) Close(session);
+    }
+
+    void Close(Session session)
+    {
+        if (session.Closed) return;
+        session.Closed = true;
+        if (session.Room != null) LeaveRoom(session, tellLeaver: false);
+        lobby.Remove(session);
+        Interlocked.Decrement(ref clientCount);
+    }
+
+    /// <summary>Drops a client that broke the rules; everyone else goes on.</summary>
+    void Kick(Session session, CloseReason reason, string text)
+    {
+        Log($"dropping client {session.Peer.Id} ({session.Nickname}): {text}");
+        Close(session);
+        session.Peer.Disconnect(Handshake.Notice(reason, text));
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Log($"socket error {socketError} from {endPoint}");
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    public void OnMessageDelivered(NetPeer peer, object userData) { }
+    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        receivedThisTurn++;
+        if (peer.Tag is not Session { Closed: false } session) return;
+        var packet = reader.GetRemainingBytesSpan();
+        double now = Time;
+        ClientMessage message;
+        try
+        {
+            message = ClientMessage.Decode(packet);
+        }
+        catch (MalformedPacketException e)
+        {
+            Kick(session, CloseReason.MalformedPacket, $"Malformed packet: {e.Message}");
+            return;
+        }
+        if (message is SendStates states)
+        {
+            if (session.States.TryTake(now)) RelayStates(session, states);
+            return;
+        }
+        if (message is Ping ping)
+        {
+            SendUnreliable(session, new Pong(ping.ClientTime, Time));
+            return;
+        }
+        if (!session.Actions.TryTake(now))
+        {
+            Kick(session, CloseReason.TooManyActions, "Too many messages per second.");
+            return;
+        }
+        try
+        {
+            Handle(session, message, now);
+        }
+        catch (Exception e)
+        {
+            // A fault of ours must not take the server down; the client that met it goes.
+            Log($"fault handling {message.Op}: {e}");
+            Kick(session, CloseReason.MalformedPacket, "The server could not handle a request.");
+        }
+    }
+
+    void Handle(Session session, ClientMessage message, double now)
+    {
+        switch (message)
+        {
+            case SetNickname m: SetNickname(session, m.Nickname); break;
+            case Protocol.Messages.JoinLobby: JoinLobby(session); break;
+            case Protocol.Messages.LeaveLobby: LeaveLobby(session); break;
+            case CreateRoom m: CreateRoom(session, m, now); break;
+            case JoinRoom m: JoinRoom(session, m, now); break;
+            case Protocol.Messages.LeaveRoom:
+                if (session.Room == null) Fail(session, ClientOp.LeaveRoom, FailureCode.NotInRoom, "Not in a room.");
+                else LeaveRoom(session, tellLeaver: true);
+                break;
+            case SetPlayerProperties m: SetPlayerProperties(session, m); break;
+            case SetRoomProperties m: SetRoomProperties(session, m); break;
+            case SetRoomFlags m: SetRoomFlags(session, m); break;
+            case CreateObject m: CreateObject(session, m); break;
+            case DestroyObject m: DestroyObject(session, m); break;
+            case SendAction m: RelayAction(session, m); break;
+        }
+    }
+
+    // ---- lobby ----
+
+    void SetNickname(Session session, string nickname)
+    {
+        session.Nickname = nickname.Trim();
+        if (session.Room is { } room) SendToRoom(room, new NicknameChanged(session.Actor, session.Nickname), except: null);
+    }
+
+    void JoinLobby(Session session)
+    {
+        if (session.Room != null)
+        {
+            Fail(session, ClientOp.JoinLobby, FailureCode.AlreadyInRoom, "Leave the room first.");
+            return;
+        }
+        lobby.Add(session);
+        session.InLobby = true;
+        Send(session, new LobbyJoined());
+        var listed = rooms.Values.Where(r => r.IsVisible && r.Players.Count > 0).Select(r => r.Info()).ToArray();
+        for (int start = 0; start == 0 || start < listed.Length; start += ProtocolLimits.MaxRoomsPerList)
+            Send(session, new RoomList(start == 0, listed.Skip(start).Take(ProtocolLimits.MaxRoomsPerList).ToArray()));
+        Send(session, new Counts(ClientCount, RoomCount));
+    }
+
+    void LeaveLobby(Session session)
+    {
+        if (!session.InLobby) return;
+        lobby.Remove(session);
+        session.InLobby = false;
+        Send(session, new LobbyLeft());
+    }
+
+    void FlushLobby()
+    {
+        if (dirtyRooms.Count == 0) return;
+        var changes = new List<RoomInfo>();
+        foreach (string name in dirtyRooms)
+        {
+            if (rooms.TryGetValue(name, out var room) && room.IsVisible && room.Players.Count > 0)
+            {
+                changes.Add(room.Info());
+                room.Listed = true;
+            }
+            else if (room == null || room.Listed)
+            {
+                // Gone or hidden: reported once with no players, the way the lobby drops a row.
+                changes.Add(new RoomInfo(name, 0, room?.MaxPlayers ?? 0, false, false, room?.IsLocked ?? false, Properties.Empty(), Removed: true));
+                if (room != null) room.Listed = false;
+            }
+        }
+        dirtyRooms.Clear();
+        if (changes.Count == 0 || lobby.Count == 0) return;
+        for (int start = 0; start < changes.Count; start += ProtocolLimits.MaxRoomsPerList)
+        {
+            writer.Reset();
+            new RoomList(false, changes.Skip(start).Take(ProtocolLimits.MaxRoomsPerList).ToArray()).Write(writer);
+            foreach (var member in lobby) member.Peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    void SendCountsWhenDue()
+    {
+        double now = Time;
+        if (now < nextCounts) return;
+        nextCounts = now + options.CountsInterval.TotalSeconds;
+        if (lobby.Count == 0) return;
+        writer.Reset();
+        new Counts(ClientCount, RoomCount).Write(writer);
+        foreach (var member in lobby) member.Peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+    }
+
+    // ---- rooms ----
+
+    void CreateRoom(Session session, CreateRoom m, double now)
+    {
+        string name = m.Name.Trim();
+        var o = m.Options;
+        string? refusal =
+            session.Room != null ? "Leave the room first." :
+            name.Length == 0 ? "A room needs a name." :
+            rooms.ContainsKey(name) ? $"A room named \"{name}\" already exists." :
+            o.MaxPlayers is < 1 or > ProtocolLimits.MaxPlayersPerRoom ? $"A room holds 1 to {ProtocolLimits.MaxPlayersPerRoom} players." :
+            rooms.Count >= options.MaxRooms ? "The server has no room for another room." :
+            session.RoomCreations.IsFull(now) ? "Too many rooms created; wait a minute." :
+            null;
+        if (refusal != null)
+        {
+            var code = session.Room != null ? FailureCode.AlreadyInRoom
+                : name.Length == 0 || o.MaxPlayers is < 1 or > ProtocolLimits.MaxPlayersPerRoom ? FailureCode.InvalidName
+                : rooms.ContainsKey(name) ? FailureCode.RoomExists : FailureCode.LimitReached;
+            Fail(session, ClientOp.CreateRoom, code, refusal);
+            return;
+        }
+        session.RoomCreations.Add(now);
+        // Golden-ratio steps spread the rooms' ticks evenly over the period, however many there are.
+        double period = 1.0 / options.SendRate;
+        roomsMade++;
+        var room = new Room(name, o, roomsMade * 0.6180339887 % 1.0 * period);
+        room.NextTick = NextTickAfter(now, period, room.StreamPhase);
+        rooms.Add(name, room);
+        Interlocked.Increment(ref roomCount);
+        Enter(session, room);
+    }
+
+    void JoinRoom(Session session, JoinRoom m, double now)
+    {
+        if (session.Room != null)
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.AlreadyInRoom, "Leave the room first.");
+            return;
+        }
+        if (!rooms.TryGetValue(m.Name.Trim(), out var room))
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.RoomNotFound, $"No room named \"{m.Name}\".");
+            return;
+        }
+        if (room.IsLocked)
+        {
+            if (session.WrongPasswords.IsFull(now))
+            {
+                Fail(session, ClientOp.JoinRoom, FailureCode.LimitReached, "Too many wrong passwords; wait a minute.");
+                return;
+            }
+            if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(m.Password), Encoding.UTF8.GetBytes(room.Password)))
+            {
+                session.WrongPasswords.Add(now);
+                Fail(session, ClientOp.JoinRoom, FailureCode.WrongPassword, "Wrong password.");
+                return;
+            }
+        }
+        if (!room.IsOpen)
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.RoomClosed, "The room is closed.");
+            return;
+        }
+        if (room.Players.Count >= room.MaxPlayers)
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.RoomFull, "The room is full.");
+            return;
+        }
+        Enter(session, room);
+    }
+
+    /// <summary>
+    /// The joiner gets the room (properties and players), then its objects, then its stored actions in
+    /// the order they were sent; the others get the new player.
+    /// </summary>
+    void Enter(Session session, Room room)
+    {
+        lobby.Remove(session);
+        session.InLobby = false;
+        session.Room = room;
+        session.Actor = room.NextActor++;
+        session.ObjectCount = 0;
+        session.StoredActionCount = 0;
+        room.Players.Add(session.Actor, session);
+        if (room.MasterActor == 0) room.MasterActor = session.Actor;
+        Send(session, new RoomJoined(room.Snapshot(session.Actor)));
+        foreach (var o in room.Objects) session.Peer.Send(o.Creation, DeliveryMethod.ReliableOrdered);
+        foreach (var a in room.StoredActions) session.Peer.Send(a.Message, DeliveryMethod.ReliableOrdered);
+        SendToRoom(room, new PlayerEntered(session.Info()), except: session);
+        dirtyRooms.Add(room.Name);
+    }
+
+    void LeaveRoom(Session session, bool tellLeaver)
+    {
+        var room = session.Room!;
+        int actor = session.Actor;
+        room.Players.Remove(actor);
+        session.Room = null;
+        session.Actor = 0;
+        // States still waiting for the leaver belong to the room it left.
+        session.PendingStateCount = 0;
+        if (room.CleanupOnLeave)
+        {
+            foreach (var o in room.Objects.Where(o => o.Owner == actor).ToArray())
+            {
+                room.Objects.Remove(o);
+                room.StoredActions.RemoveAll(a => a.ViewId == o.ViewId);
+                SendToRoom(room, new ObjectDestroyed(o.ViewId), except: null);
+            }
+            room.StoredActions.RemoveAll(a => a.Sender == actor);
+        }
+        SendToRoom(room, new PlayerLeft(actor), except: null);
+        if (room.Players.Count == 0)
+        {
+            rooms.Remove(room.Name);
+            Interlocked.Decrement(ref roomCount);
+        }
+        else if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Players.Keys.First();
+            SendToRoom(room, new MasterChanged(room.MasterActor), except: null);
+        }
+        dirtyRooms.Add(room.Name);
+        if (tellLeaver) Send(session, new RoomLeft());
+    }
+
+    void SetPlayerProperties(Session session, SetPlayerProperties m)
+    {
+        var merged = new Dictionary<string, NetValue>(session.Properties, StringComparer.Ordinal);
+        Properties.Merge(merged, m.Changes);
+        if (merged.Count > ProtocolLimits.MaxProperties)
+        {
+            Fail(session, ClientOp.SetPlayerProperties, FailureCode.LimitReached, $"A player has at most {ProtocolLimits.MaxProperties} properties.");
+            return;
+        }
+        Properties.Merge(session.Properties, m.Changes);
+        if (session.Room is { } room) SendToRoom(room, new PlayerPropertiesChanged(session.Actor, m.Changes), except: null);
+    }
+
+    void SetRoomProperties(Session session, SetRoomProperties m)
+    {
+        if (session.Room is not { } room)
+        {
+            Fail(session, ClientOp.SetRoomProperties, FailureCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        var merged = new Dictionary<string, NetValue>(room.Properties, StringComparer.Ordinal);
+        Properties.Merge(merged, m.Changes);
+        if (merged.Count > ProtocolLimits.MaxProperties)
+        {
+            Fail(session, ClientOp.SetRoomProperties, FailureCode.LimitReached, $"A room has at most {ProtocolLimits.MaxProperties} properties.");
+            return;
+        }
+        Properties.Merge(room.Properties, m.Changes);
+        SendToRoom(room, new RoomPropertiesChanged(m.Changes), except: null);
+        if (m.Changes.Keys.Any(room.LobbyProperties.Contains)) dirtyRooms.Add(room.Name);
+    }
+
+    void SetRoomFlags(Session session, SetRoomFlags m)
+    {
+        if (session.Room is not { } room)
+        {
+            Fail(session, ClientOp.SetRoomFlags, FailureCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        bool open = m.IsOpen ?? room.IsOpen, visible = m.IsVisible ?? room.IsVisible;
+        if (open == room.IsOpen && visible == room.IsVisible) return;
+        room.IsOpen = open;
+        room.IsVisible = visible;
+        SendToRoom(room, new RoomFlagsChanged(open, visible), except: null);
+        dirtyRooms.Add(room.Name);
+    }
+
+    // ---- objects, actions, streams ----
+
+    void CreateObject(Session session, CreateObject m)
+    {
+        if (session.Room is not { } room)
+        {
+            Fail(session, ClientOp.CreateObject, FailureCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        string? refusal =
+            m.ViewId / ProtocolLimits.ViewIdsPerActor != session.Actor || m.ViewId % ProtocolLimits.ViewIdsPerActor == 0 ? $"View id {m.ViewId} is not yours." :
+            room.FindObject(m.ViewId) != null ? $"View id {m.ViewId} is in use." :
+            m.Model.Length == 0 ? "An object needs a model name." :
+            session.ObjectCount >= options.ObjectsPerClient ? $"At most {options.ObjectsPerClient} objects per player." :
+            null;
+        if (refusal != null)
+        {
+            var code = session.ObjectCount >= options.ObjectsPerClient ? FailureCode.LimitReached : FailureCode.NotAllowed;
+            Fail(session, ClientOp.CreateObject, code, refusal);
+            return;
+        }
+        var created = new ObjectCreated(m.ViewId, session.Actor, m.Model, m.Position, m.Rotation, m.Group);
+        room.Objects.Add(new NetObject(m.ViewId, session.Actor, created.ToBytes()));
+        session.ObjectCount++;
+        SendToRoom(room, created, except: session);
+    }
+
+    void DestroyObject(Session session, DestroyObject m)
+    {
+        if (session.Room is not { } room) return;
+        var o = room.FindObject(m.ViewId);
+        if (o == null) return;
+        if (o.Owner != session.Actor)
+        {
+            Fail(session, ClientOp.DestroyObject, FailureCode.NotAllowed, $"Object {m.ViewId} is not yours.");
+            return;
+        }
+        room.Objects.Remove(o);
+        session.ObjectCount--;
+        int dropped = room.StoredActions.RemoveAll(a => a.ViewId == o.ViewId && a.Sender == session.Actor);
+        session.StoredActionCount -= dropped;
+        room.StoredActions.RemoveAll(a => a.ViewId == o.ViewId);
+        SendToRoom(room, new ObjectDestroyed(o.ViewId), except: session);
+    }
+
+    /// <summary>Scene objects (ids below one actor's range) exist in every copy of the scene, with no record here.</summary>
+    static bool IsSceneView(int viewId) => viewId is > 0 and < ProtocolLimits.ViewIdsPerActor;
+
+    void RelayAction(Session session, SendAction m)
+    {
+        if (session.Room is not { } room) return;
+        // An action for an object that is gone is dropped, as the game expects.
+        if (!IsSceneView(m.ViewId) && room.FindObject(m.ViewId) == null) return;
+        if (m.Method.Length == 0) return;
+        bool store = m.Target is ActionTarget.AllStored or ActionTarget.OthersStored;
+        if (store && session.StoredActionCount >= options.StoredActionsPerClient)
+        {
+            Fail(session, ClientOp.SendAction, FailureCode.LimitReached, $"At most {options.StoredActionsPerClient} kept actions per player.");
+            return;
+        }
+        var message = new ActionReceived(m.ViewId, session.Actor, m.Method, m.Args);
+        if (m.Target == ActionTarget.MasterClient)
+        {
+            if (room.Players.TryGetValue(room.MasterActor, out var master)) Send(master, message);
+            return;
+        }
+        // The sender of All and AllStored has run the action already.
+        byte[] bytes = message.ToBytes();
+        foreach (var player in room.Players.Values)
+            if (player != session) player.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+        if (store)
+        {
+            room.StoredActions.Add(new StoredAction(session.Actor, m.ViewId, bytes));
+            session.StoredActionCount++;
+        }
+    }
+
+    void RelayStates(Session session, SendStates m)
+    {
+        if (session.Room is not { } room) return;
+        // A state that just missed its tick goes out at the end of this turn rather than a whole period later.
+        bool late = Time - room.LastTick < 0.5 / options.SendRate;
+        foreach (var state in m.States)
+        {
+            bool mine = IsSceneView(state.ViewId)
+                ? room.MasterActor == session.Actor
+                : state.ViewId / ProtocolLimits.ViewIdsPerActor == session.Actor && room.FindObject(state.ViewId) != null;
+            if (!mine) continue;
+            foreach (var player in room.Players.Values)
+            {
+                if (player == session) continue;
+                QueueState(player, state);
+                if (late) lateStates.Add(player);
+            }
+        }
+    }
+
+    void QueueState(Session to, in StateEntry state)
+    {
+        var w = to.PendingStates;
+        if (to.PendingStateCount == 0)
+        {
+            w.Reset();
+            w.U8((byte)ServerOp.States);
+            to.PendingCountPosition = w.Placeholder();
+        }
+        States.WriteEntry(w, state);
+        to.PendingStateCount++;
+        if (to.PendingStateCount >= ProtocolLimits.MaxStatesPerMessage || w.Length >= StateBatchBytes) SendPendingStates(to);
+    }
+
+    void SendPendingStates(Session to)
+    {
+        if (to.PendingStateCount == 0) return;
+        to.PendingStates.Patch(to.PendingCountPosition, (byte)to.PendingStateCount);
+        to.PendingStateCount = 0;
+        if (!to.Closed) to.Peer.Send(to.PendingStates.Written, DeliveryMethod.Sequenced);
+    }
+
+    /// <summary>
+    /// The stream ticks: once per send period, at each room's phase on the room clock, every state that
+    /// came to the room since its last tick goes out, one packet per recipient. Clients send just before
+    /// their room's tick (<see cref="ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long.
+    /// </summary>
+    void Tick()
+    {
+        double now = Time, period = 1.0 / options.SendRate;
+        foreach (var room in rooms.Values)
+        {
+            if (now < room.NextTick) continue;
+            room.LastTick = now;
+            room.NextTick = NextTickAfter(now, period, room.StreamPhase);
+            foreach (var player in room.Players.Values) SendPendingStates(player);
+        }
+        foreach (var session in lateStates) SendPendingStates(session);
+        lateStates.Clear();
+    }
+
+    static double NextTickAfter(double now, double period, double phase) => (Math.Floor((now - phase) / period) + 1) * period + phase;
+
+    // ---- sending ----
+
+    void Send(Session to, ServerMessage message)
+    {
+        writer.Reset();
+        message.Write(writer);
+        to.Peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+    }
+
+    void SendUnreliable(Session to, ServerMessage message)
+    {
+        writer.Reset();
+        message.Write(writer);
+        to.Peer.Send(writer.Written, DeliveryMethod.Unreliable);
+    }
+
+    void SendToRoom(Room room, ServerMessage message, Session? except)
+    {
+        writer.Reset();
+        message.Write(writer);
+        foreach (var player in room.Players.Values)
+            if (player != except) player.Peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+    }
+
+    void Fail(Session session, ClientOp op, FailureCode code, string reason) => Send(session, new OperationFailed(op, code, reason));
+}

@@ -1,0 +1,31 @@
+using Konvoi.Protocol;
+using Konvoi.Protocol.Wire;
+using LiteNetLib;
+
+namespace Konvoi.Server.Rooms;
+
+/// <summary>One connected client as the server sees it.</summary>
+internal sealed class Session(NetPeer peer, string nickname, ServerOptions options)
+{
+    public NetPeer Peer { get; } = peer;
+    public string Nickname { get; set; } = nickname;
+    public bool InLobby { get; set; }
+    public Room? Room { get; set; }
+    public int Actor { get; set; }
+    public bool Closed { get; set; }
+    public Dictionary<string, NetValue> Properties { get; } = Protocol.Properties.Empty();
+    public int ObjectCount { get; set; }
+    public int StoredActionCount { get; set; }
+
+    public TokenBucket Actions { get; } = new(options.ActionsPerSecond, options.ActionBurst);
+    public TokenBucket States { get; } = new(options.StatesPerSecond, options.StatesPerSecond);
+    public EventWindow RoomCreations { get; } = new(options.RoomCreationsPerMinute, 60);
+    public EventWindow WrongPasswords { get; } = new(options.WrongPasswordsPerMinute, 60);
+
+    /// <summary>States waiting for the end of this poll, for this client, in one packet.</summary>
+    public PacketWriter PendingStates { get; } = new(1200);
+    public int PendingStateCount { get; set; }
+    public int PendingCountPosition { get; set; }
+
+    public PlayerInfo Info() => new(Actor, Nickname, new Dictionary<string, NetValue>(Properties, StringComparer.Ordinal));
+}
