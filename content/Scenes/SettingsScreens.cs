@@ -182,7 +182,8 @@ internal static class SettingsScreens
             var action = table[i].Action;
             style.Label(table[i].Label, p, table[i].Label, new Vector2(0f, 1f), new Vector2(x, y), new Vector2(260f, 46f), 26f, MenuStyle.SlateText);
             var key = style.Button(action + " Key", p, "", null, new Vector2(0f, 1f), new Vector2(x + 270f, y), new Vector2(200f, 46f), onClick: () => controls.TombolRebind(action));
-            controls.keyTexts[i] = key.GetComponentInChildren<Text>(includeInactive: true);
+            var keyLabel = controls.keyTexts[i] = key.GetComponentInChildren<Text>(includeInactive: true);
+            if (keyLabel != null) keyLabel.FontSize = 26f;
             string also = string.Join(", ", table[i].FixedKeys.Select(KeyBindings.NameOf));
             string pad = table[i].PadLabel.Length > 0 ? "pad " + table[i].PadLabel : "";
             string extra = string.Join("  \u2022  ", new[] { also, pad }.Where(t => t.Length > 0));
