@@ -13,6 +13,7 @@ public static class CommandLineHelp
         ("--smoke FRAMES", "run this many frames, then exit 0"),
         ("--screenshot PATH", "write the picture of the last frame (see --frames) and exit"),
         ("--frames N", "frames to run before --screenshot (60)"),
+        ("--startup-report", "print the milliseconds to the first frame and to the finished menu, then exit"),
         ("--help", "print this and exit"),
     ];
 

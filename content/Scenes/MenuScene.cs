@@ -43,10 +43,42 @@ public static class MenuScene
     /// <summary>Builds the scene into the scene being loaded. Adverts follow <paramref name="setupAds"/>, by default the player's setting.</summary>
     public static MenuManager Build(Runtime runtime, bool? setupAds = null)
     {
-        bool advertFree = setupAds ?? GameOptions.Of(runtime).AdvertFree;
-        var style = new MenuStyle(runtime);
-        var catalog = runtime.Resources;
+        var (style, sound) = Front(runtime);
+        var menu = Rest(runtime, style, sound, setupAds);
+        BuildStartup(runtime, style, menu);
+        return menu;
+    }
 
+    /// <summary>
+    /// The scene as the app opens it: while <paramref name="preparing"/> is still making pictures and
+    /// sounds on other cores, only the start-up screen is built (it shows at once, its ring held back
+    /// by what is left to make); the rest of the menu follows behind it once everything is made.
+    /// </summary>
+    public static void BuildWhenReady(Runtime runtime, ResourcePreparation? preparing, bool? setupAds = null)
+    {
+        if (preparing == null || preparing.IsComplete)
+        {
+            Build(runtime, setupAds);
+            MenuReadiness.Of(runtime).MarkReady();
+            return;
+        }
+        var (style, sound) = Front(runtime);
+        var startup = BuildStartup(runtime, style, menu: null);
+        startup.preparation = () => preparing.Progress;
+        var waiting = new GameObject(runtime, "MenuAssembly").AddComponent<MenuAssembly>();
+        waiting.Preparing = preparing;
+        waiting.Finish = () =>
+        {
+            var menu = Rest(runtime, style, sound, setupAds);
+            startup.appOpen = menu.appOpenPlacement;
+            MenuReadiness.Of(runtime).MarkReady();
+        };
+    }
+
+    /// <summary>What must exist before the start-up screen: the speaker, the event system, the fader and the loading screen.</summary>
+    static (MenuStyle, SndPlayer) Front(Runtime runtime)
+    {
+        var style = new MenuStyle(runtime);
         // The speaker comes first: the start-up screen may start the music as soon as it is created.
         var speaker = new GameObject(runtime, "SndPlayer");
         var source = speaker.AddComponent<AudioSource>();
@@ -54,12 +86,20 @@ public static class MenuScene
         source.Loop = true;
         source.OutputAudioMixerGroup = AudioSystem.Of(runtime).Mixer.FindGroup("Music");
         var sound = speaker.AddComponent<SndPlayer>();
-        sound.clickClip = Load<AudioClip>(catalog, "Sounds/UI/Click");
-        sound.musicClip = Load<AudioClip>(catalog, "Sounds/Music/Menu");
 
         Ui.CreateEventSystem(runtime);
         new GameObject(runtime, nameof(UIFaderManager)).AddComponent<UIFaderManager>();
         BuildLoader(runtime, style);
+        return (style, sound);
+    }
+
+    /// <summary>The garage, the camera, the menu controller and its screens.</summary>
+    static MenuManager Rest(Runtime runtime, MenuStyle style, SndPlayer sound, bool? setupAds)
+    {
+        bool advertFree = setupAds ?? GameOptions.Of(runtime).AdvertFree;
+        var catalog = runtime.Resources;
+        sound.clickClip = Load<AudioClip>(catalog, "Sounds/UI/Click");
+        sound.musicClip = Load<AudioClip>(catalog, "Sounds/Music/Menu");
 
         var spawn = Stage(runtime);
         var eye = Camera(runtime);
@@ -90,8 +130,6 @@ public static class MenuScene
         menu.resetConfirm = ResetDialog(style, canvas.Transform, menu);
         var settings = SettingsScreens.Last(runtime)!;
         keys.dialogs = [settings.KeyPrompt, settings.ControlsPage, menu.resetConfirm, .. keys.dialogs];
-
-        BuildStartup(runtime, style, menu);
         return menu;
     }
 
@@ -246,7 +284,7 @@ public static class MenuScene
     /// The start-up screen over the menu. Its controller sits outside its panel, which it hides near
     /// the end, so that its routines (the closing fade, the music) run on after the panel has gone.
     /// </summary>
-    static void BuildStartup(Runtime runtime, MenuStyle style, MenuManager menu)
+    static AppOpenManager BuildStartup(Runtime runtime, MenuStyle style, MenuManager? menu)
     {
         var canvas = Ui.CreateCanvas(runtime, "Startup Canvas", sortingOrder: 50);
         var fade = Ui.AddImage(Ui.CreateStretched("Startup Fade", canvas.Transform), Color.Black with { A = 0f });
@@ -268,6 +306,7 @@ public static class MenuScene
         startup.percentage = percent;
         startup.loadingInfo = info;
         startup.imageFade = fade;
-        startup.appOpen = menu.appOpenPlacement;
+        startup.appOpen = menu?.appOpenPlacement;
+        return startup;
     }
 }

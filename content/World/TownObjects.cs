@@ -40,6 +40,8 @@ public sealed class TownObjects
     public List<Collider> StaticColliders { get; } = new();
     /// <summary>Mesh renderers of the batched chunks (one draw each).</summary>
     public int BatchCount { get; internal set; }
+    /// <summary>Simpler batches drawn instead of a chunk's buildings and props from far away.</summary>
+    public int FarBatchCount { get; internal set; }
     public int ObjectCount { get; internal set; }
     public double ObjectMilliseconds { get; internal set; }
     public double ColliderMilliseconds { get; internal set; }

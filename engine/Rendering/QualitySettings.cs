@@ -41,6 +41,17 @@ public sealed class QualitySettings
     /// <summary>The level a fresh runtime starts at: "High".</summary>
     public const int DefaultLevel = 3;
 
+    /// <summary>
+    /// The level a first start chooses on a software rasteriser (no graphics card): "Low", no
+    /// anti-aliasing and small shadows, which keeps the drive above 20 frames a second on such a machine.
+    /// </summary>
+    public const int SoftwareLevel = 1;
+
+    /// <summary>Whether an OpenGL renderer's name is that of a software rasteriser.</summary>
+    public static bool IsSoftwareRenderer(string rendererName) =>
+        rendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || rendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("swrast", StringComparison.OrdinalIgnoreCase) || rendererName.Contains("software", StringComparison.OrdinalIgnoreCase);
+
     public const int DefaultFrameRate = 60;
 
     public static IReadOnlyList<string> Names { get; } = Levels.Select(l => l.Name).ToArray();
@@ -59,6 +70,9 @@ public sealed class QualitySettings
     int targetFrameRate = DefaultFrameRate;
 
     public QualitySettings() => SetQualityLevel(DefaultLevel);
+
+    /// <summary>The level a first start (no saved choice) applies: <see cref="DefaultLevel"/>, or what the host found the machine copes with.</summary>
+    public int FirstStartLevel { get; set; } = DefaultLevel;
 
     /// <summary>Bumped on every change, so that the renderer knows to apply it.</summary>
     internal int Version { get; private set; }

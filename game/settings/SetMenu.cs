@@ -35,10 +35,11 @@ public static class SetMenu
 
     /// <summary>
     /// The graphics a first start applies, before the player has saved a choice: level 3, 30 frames a
-    /// second, medium shadows, 2x anti-aliasing unless the host says otherwise. One set per runtime; a
-    /// host that knows its renderer is slow (software rasterising) changes it before the menu opens.
+    /// second, medium shadows, 2x anti-aliasing, the level being the engine's first-start level (lower on
+    /// a software rasteriser). One set per runtime; a host may change it before the menu opens.
     /// </summary>
-    public static MenuVariables FirstStartDefaults(Runtime runtime) => runtime.Services.GetOrAdd<MenuVariables>();
+    public static MenuVariables FirstStartDefaults(Runtime runtime) =>
+        runtime.Services.GetOrAdd(() => new MenuVariables { Qualitylevel = QualitySettings.For(runtime).FirstStartLevel });
 }
 
 /// <summary>

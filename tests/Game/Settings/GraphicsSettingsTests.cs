@@ -54,6 +54,14 @@ public class GraphicsSettingsTests
     }
 
     [Fact]
+    public void A_first_start_on_a_machine_the_host_found_slow_takes_the_hosts_level()
+    {
+        using var screen = new GraphicsScreen(beforeOpen: runtime => QualitySettings.For(runtime).FirstStartLevel = QualitySettings.SoftwareLevel);
+
+        Assert.Equal(["Low", "30", "Medium", "2x"], screen.Labels);
+    }
+
+    [Fact]
     public void A_level_named_on_the_command_line_wins_over_the_saved_one_with_its_own_shadows_and_anti_aliasing()
     {
         var prefs = new MemoryPreferenceStore();
