@@ -29,6 +29,8 @@ internal static class SettingsScreens
         public ControlsMenu Controls = null!;
         public SteeringSetting Steering = null!;
         public GameObject ControlsPage = null!, KeyPrompt = null!;
+        /// <summary>Holds the graphics, view-distance, sound and reset sections, always active.</summary>
+        public GameObject Sections = null!;
     }
 
     /// <summary>The settings panels of the last menu built on <paramref name="runtime"/>.</summary>
@@ -39,9 +41,13 @@ internal static class SettingsScreens
     public static void BuildGraphics(MenuStyle style, Transform panel, Parts parts)
     {
         var card = style.CardPanel("Settings Card", panel, new Vector2(0.5f), new Vector2(0f, -40f), new Vector2(CardWidth, 700f)).Transform;
-        var graphics = parts.Graphics = card.GameObject.AddComponent<GraphicsSettingsMenu>();
-        var view = parts.View = card.GameObject.AddComponent<CameraSetting>();
-        parts.Reset = card.GameObject.AddComponent<GameMenuController>();
+        // The sections live outside the hidden panels, so the saved choices apply as the menu opens,
+        // not when the player first looks at them; they start once their labels are wired (see BuildSound).
+        var sections = parts.Sections = GameObject.Create("Settings Sections", panel.Parent);
+        sections.SetActive(false);
+        var graphics = parts.Graphics = sections.AddComponent<GraphicsSettingsMenu>();
+        var view = parts.View = sections.AddComponent<CameraSetting>();
+        parts.Reset = sections.AddComponent<GameMenuController>();
 
         var level = Row(style, card, 0, "Graphics quality");
         graphics.qualityLevelText = Value(style, level);
@@ -92,7 +98,7 @@ internal static class SettingsScreens
     public static void BuildSound(MenuStyle style, Transform panel, Parts parts, AudioSource? music)
     {
         var card = style.CardPanel("Sound Card", panel, new Vector2(0.5f), new Vector2(0f, -40f), new Vector2(CardWidth, 700f)).Transform;
-        var audio = parts.Audio = card.GameObject.AddComponent<AudioSettingsMenu>();
+        var audio = parts.Audio = parts.Sections.AddComponent<AudioSettingsMenu>();
         (string Label, Action<Slider> Handle, Action<Slider, Text> Keep)[] rows =
         [
             ("Master volume", audio.UI_SetMainVolume, (s, t) => (audio.mainVolumeSlider, audio.mainVolumeText) = (s, t)),
@@ -144,6 +150,7 @@ internal static class SettingsScreens
             SndPlayer.playClick();
         });
         debug.clearSaveObj = delete.GameObject;
+        parts.Sections.SetActive(true);
     }
 
     static GameObject BuildControls(MenuStyle style, Transform panel, Parts parts)

@@ -16,7 +16,7 @@ sealed class MenuScreensRun : GameTest
 {
     public const float Frame = 0.05f;
 
-    public MenuScreensRun() : base(frameTime: Frame)
+    public MenuScreensRun(Konvoi.Engine.Storage.IPreferenceStore? prefs = null) : base(prefs: prefs, frameTime: Frame)
     {
         Runtime.Scenes.Register(MenuScene.Name, () => MenuScene.Build(Runtime, setupAds: true));
         Host.LoadScene(MenuScene.Name);
@@ -72,6 +72,22 @@ public class SettingsScreensTests
         run.Click(card + "/Save");
         Assert.Equal((2, 40, 8), (run.Prefs.GetInt(ProfileKeys.QualityLevel), run.Prefs.GetInt(ProfileKeys.FpsTarget), run.Prefs.GetInt(ProfileKeys.AntiAliasLevel)));
         Assert.True(run.Prefs.HasKey(ProfileKeys.FarClip));
+    }
+
+    [Fact]
+    public void Saved_settings_apply_as_the_menu_opens_before_their_panels_are_ever_shown()
+    {
+        var prefs = new Konvoi.Engine.Storage.MemoryPreferenceStore();
+        prefs.SetInt(ProfileKeys.QualityLevel, 5);
+        prefs.SetInt(ProfileKeys.FpsTarget, 60);
+        prefs.SetInt(ProfileKeys.Muted, 1);
+        prefs.SetFloat(ProfileKeys.MainVolume, 0.5f);
+        using var run = new MenuScreensRun(prefs);
+
+        Assert.Same(run.Menu.homePanel, run.Menu.CurrentPanel);
+        Assert.Equal(("Ultra", 60), (QualitySettings.For(run.Runtime).LevelName, QualitySettings.For(run.Runtime).TargetFrameRate));
+        Assert.True(Konvoi.Engine.Audio.AudioSystem.Of(run.Runtime).Mixer.GetFloat(Konvoi.Engine.Audio.AudioMixer.MainVolume, out float db) && db == -80f);
+        Assert.Equal("Ultra", run.Settings.Graphics.qualityLevelText!.Value);
     }
 
     [Fact]
