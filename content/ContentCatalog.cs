@@ -36,5 +36,6 @@ public static class ContentCatalog
         RimModels.Register(catalog);
         TruckModels.Register(catalog);
         TrafficModels.Register(catalog);
+        World.RoadnetModel.Register(catalog);
     }
 }

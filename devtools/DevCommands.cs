@@ -17,6 +17,7 @@ public static class DevCommands
         ["--traffic-shots"] = ("DIR: pictures of a queue at a red light and of a street with traffic from the chase view (needs a display)", TrafficShots.Run),
         ["--truck-tool-shots"] = ("DIR [--truck N]: pictures of the fuel panel and alarm, every door open, and a passenger stop being served (needs a display)", TruckToolShots.Run),
         ["--ui-showcase"] = ("[DIR]: the UI toolkit's showcase in a window; with DIR a scripted demo writes its pictures there (needs a display)", UiShowcaseHarness.Command),
+        ["--gps-shots"] = ("DIR [--place NAME] [--seconds S]: the GPS line on the road in the chase view and from above, on the minimap, and the list of places (needs a display)", GpsShots.Run),
         ["--lights-shots"] = ("DIR [--truck N] [--size WxH] [--times Day,Dusk,Night]: a truck with its lights, hazard lights and strobe on at each time of day, from outside and the driver's seat (needs a display)", LightsShots.Run),
         ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };

@@ -121,6 +121,7 @@ public static class GeneratedPictures
         textures.Add(("UI/Controls/PedalGas", () => UiPictures.Pedal(brake: false)));
         textures.Add(("UI/Controls/PedalBrake", () => UiPictures.Pedal(brake: true)));
         textures.Add(("UI/Panel", UiPictures.Panel));
+        textures.Add(("GPS/Route", UiPictures.RouteArrows));
         textures.Add(("UI/Button", UiPictures.Button));
         foreach (var (path, make) in textures) yield return (path, make);
 

@@ -43,6 +43,7 @@ public static class PlayScene
         public GameObject Offline = null!, Online = null!, CanvasOffline = null!, CanvasOnline = null!;
         public DrivingScreen.Parts Screen = null!;
         public Camera Minimap = null!, Mirror = null!;
+        public DrivingScreenGps.Parts Gps = null!;
     }
 
     static AudioClip? Clip(Runtime runtime, string path) => runtime.Resources.Contains(path) ? runtime.Resources.Load<AudioClip>(path) : null;
@@ -140,6 +141,7 @@ public static class PlayScene
         manager.PanelFailed = screen.PanelFailed;
         manager.screenFade = screen.Fade;
         o.Cameras.CameraLooks = screen.CameraLooks;
+        o.Gps = DrivingScreenGps.Build(runtime, screen.PanelKontrol.Transform, o.Town, MinimapLayer);
 
         o.CanvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10).GameObject;
         o.Online.SetActive(false);

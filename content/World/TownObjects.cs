@@ -22,6 +22,8 @@ public sealed class TownObjects
     public List<GameObject> GpsMarkers { get; } = new();
     /// <summary>The road graph's root, with children "Nodes" and "Connections".</summary>
     public GameObject Roadnet { get; internal set; } = null!;
+    /// <summary>The graph component on <see cref="Roadnet"/>, which serves route requests once it has started.</summary>
+    public Game.Gps.Roadnet Graph { get; internal set; } = null!;
     public List<(GameObject Node, int Id)> Nodes { get; } = new();
     public List<(GameObject Connection, LinkData Link)> Connections { get; } = new();
     public GameObject? Finish { get; internal set; }

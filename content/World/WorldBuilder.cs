@@ -4,6 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
+using Konvoi.Game.Gps;
 using Konvoi.Game.Traffic;
 using Konvoi.Game;
 
@@ -381,22 +382,27 @@ public sealed class WorldBuilder
     {
         objectClock.Start();
         var root = Group("Roadnet");
-        var nodes = Make("Nodes", root.Transform);
-        var connections = Make("Connections", root.Transform);
+        var graph = root.AddComponent<Game.Gps.Roadnet>();
+        var nodes = Make(Game.Gps.Roadnet.NodesName, root.Transform);
+        var connections = Make(Game.Gps.Roadnet.ConnectionsName, root.Transform);
         foreach (var n in world.Nodes)
         {
             var o = Make(n.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), nodes.Transform, n.Position);
-            o.Tag = GameTags.Roadnet;
-            o.Layer = Layers.IgnoreRaycast;
-            AddCollider(o, new SphereCollider { IsTrigger = true, Radius = 1f });
+            colliderClock.Start();
+            result.StaticColliders.Add(RoadnetModel.Fit(o));
+            colliderClock.Stop();
+            o.AddComponent<RoadnetNode>().SetNodeID(n.Id);
+            graph.nodeList.Add(o);
             result.Nodes.Add((o, n.Id));
         }
         foreach (var l in world.Links)
         {
             var o = Make($"{l.A}->{l.B}", connections.Transform);
+            o.AddComponent(new RoadnetConnection { nodeIDA = l.A, nodeIDB = l.B, connectionType = (RoadnetConnectionTypes)(int)l.Type, disabled = l.Disabled });
             result.Connections.Add((o, l));
         }
         result.Roadnet = root;
+        result.Graph = graph;
         objectClock.Stop();
     }
 

@@ -10,7 +10,7 @@ public enum DriveAction
 {
     Throttle, Brake, SteerLeft, SteerRight, Handbrake, Reverse, Camera,
     MainLights, HighBeam, LeftSignal, RightSignal, Hazard, Strobe, Horn, Melodies,
-    LeftDoor, RightDoor, Hood, Wipers,
+    LeftDoor, RightDoor, Hood, Wipers, GpsPlaces,
 }
 
 /// <summary>
@@ -52,6 +52,7 @@ public sealed class KeyBindings
         new(DriveAction.RightDoor, "Right door", Key.Alpha2, [], [], ""),
         new(DriveAction.Hood, "Hood", Key.Alpha3, [], [], ""),
         new(DriveAction.Wipers, "Wipers", Key.O, [], ["joystick 1 button 1", "joystick 2 button 0"], "B"),
+        new(DriveAction.GpsPlaces, "GPS places", Key.G, [], [], ""),
     ];
 
     /// <summary>Keys the game itself answers everywhere: back and pause, focus, press, full screen.</summary>

@@ -89,7 +89,7 @@ public class KeyBindingsTests
     public void Default_keys_undo_every_rebind_and_forget_the_stored_keys()
     {
         using var drive = new KeyDrive();
-        drive.Keys.Rebind(DriveAction.Horn, Key.G, out _);
+        drive.Keys.Rebind(DriveAction.Horn, Key.J, out _);
         drive.Keys.Rebind(DriveAction.MainLights, Key.H, out _);
 
         drive.Keys.ResetToDefaults();
@@ -160,15 +160,15 @@ public class KeyBindingsTests
         controls.TombolRebind(DriveAction.Horn);
         game.Step();
         controls.prompt.SetActive(false);
-        Press(Key.G);
+        Press(Key.J);
         Assert.Equal(Key.H, KeyBindings.Of(game.Runtime).KeyFor(DriveAction.Horn));
         Assert.Null(controls.listening);
 
         controls.TombolRebind(DriveAction.Horn);
         game.Step();
-        Press(Key.G);
-        Assert.Equal("Horn is now G.", controls.message.Value);
-        Assert.Equal("G", controls.keyTexts[(int)DriveAction.Horn]!.Value);
+        Press(Key.J);
+        Assert.Equal("Horn is now J.", controls.message.Value);
+        Assert.Equal("J", controls.keyTexts[(int)DriveAction.Horn]!.Value);
 
         controls.TombolResetKeys();
         Assert.Equal("H", controls.keyTexts[(int)DriveAction.Horn]!.Value);
