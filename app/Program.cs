@@ -7,6 +7,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
+using Konvoi.Platform;
 using Konvoi.Platform.Multiplayer;
 
 namespace Konvoi.App;
@@ -65,11 +66,19 @@ public static class Program
             return 2;
         }
 
-        Log.OpenFile(DataFolder.Path);
+        var settings = GameOptions.FromEnvironment();
+        string dataFolder = settings.DataFolder!;
+        bool writable = DataFolder.TryPrepare(dataFolder, out string? problem);
+        if (writable) Log.OpenFile(dataFolder);
+        else
+        {
+            Log.Warning($"the data folder {dataFolder} cannot be written ({problem}); this run keeps preferences in memory and writes no log file");
+            settings = settings with { DataFolder = null };
+        }
         Log.Info($"Konvoi starting: {string.Join(' ', args)}");
         try
         {
-            return Run(options);
+            return Run(options, settings);
         }
         catch (Exception e)
         {
@@ -82,10 +91,14 @@ public static class Program
         }
     }
 
-    static int Run(LaunchOptions options)
+    static int Run(LaunchOptions options, GameOptions settings)
     {
         var resources = new ResourceCatalog();
-        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = SqlitePreferenceStore.OpenDefault() });
+        IPreferenceStore prefs = settings.DataFolder is { } folder
+            ? new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"))
+            : new MemoryPreferenceStore();
+        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
+        PlatformServices.InstallDesktop(host.Runtime, settings);
         using var rooms = new RoomHosting(host.Runtime, options.Server);
         rooms.Install();
         ContentCatalog.Register(resources);

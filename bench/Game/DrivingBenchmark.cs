@@ -10,6 +10,7 @@ using Konvoi.Engine.Input;
 using Konvoi.Engine.Storage;
 using Konvoi.Game.Flow;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Bench.Game;
 
@@ -85,7 +86,7 @@ public sealed class DrivingBenchmark : IBenchmark
             {
                 var town = TownScene.Build();
                 var truck = runtime.Instantiate(resources.Load<Model>("Trucks/Truck00")!, town.Spawnpoint!.Transform.Position, town.Spawnpoint.Transform.Rotation);
-                truck.Tag = Tags.Player;
+                truck.Tag = GameTags.Player;
                 truck.AddComponent<KeysToPhysics>();
             });
             host.LoadScene("Bare");
@@ -94,7 +95,7 @@ public sealed class DrivingBenchmark : IBenchmark
         var clock = Stopwatch.StartNew();
         host.StepSeconds(Minute);
         clock.Stop();
-        var truck = runtime.FindWithTag(Tags.Player);
+        var truck = runtime.FindWithTag(GameTags.Player);
         var vehicle = truck?.GetComponent<IVehiclePhysics>();
         summary = $"after a minute: on \"{driver.LegName}\", {(vehicle?.Speed ?? 0f) * 3.6f:0} km/h, truck at {truck?.Transform.Position}, " +
             $"{driver.CameraPresses} camera changes";
@@ -123,7 +124,7 @@ public sealed class DrivingBenchmark : IBenchmark
             bool press = cycleCameras && frames % (int)(15f / FrameTime) == 0;
             state.SetKey(Key.C, press);
             if (press) CameraPresses++;
-            var truck = runtime.FindWithTag(Tags.Player);
+            var truck = runtime.FindWithTag(GameTags.Player);
             var vehicle = truck?.GetComponent<IVehiclePhysics>();
             if (truck == null || vehicle == null) DriveRoute.Release(state);
             else route.Drive(state, truck.Transform, vehicle);

@@ -7,6 +7,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Bench.Physics;
 
@@ -163,7 +164,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         var mesh = new Mesh("Town") { Vertices = vertices, Indices = indices.ToArray() };
         mesh.RecalculateNormals();
         mesh.MarkChanged();
-        var ground = new GameObject(runtime, "Town") { Layer = Layers.Road };
+        var ground = new GameObject(runtime, "Town") { Layer = GameLayers.Road };
         ground.AddComponent<MeshCollider>().Mesh = mesh;
         return indices.Count / 3;
     }
@@ -178,7 +179,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             int lane = n % 12, slot = n / 12;
             var position = new Vector3(-300f + lane * 50f, 1f, -500f + slot * 120f + random.NextSingle() * 20f);
             var root = n < Trucks ? PhysicsTestBedScene.BuildTestTruck(runtime, position, keyboard: false) : Car(runtime, position, n);
-            root.Tag = Tags.Car;
+            root.Tag = GameTags.Car;
             root.Transform.Rotation = Rotations.Euler(0f, lane % 2 == 0 ? 0f : 180f, 0f);
             var vehicle = root.GetComponent<VehiclePhysics>()!;
             // Town traffic: each vehicle keeps its own speed on a wide circle, so it stays in town and busy.

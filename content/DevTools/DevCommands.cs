@@ -13,6 +13,7 @@ public static class DevCommands
         ["--town-shots"] = ("DIR: pictures of the town from the air and from its roads (needs a display)", TownPreview.Shots),
         ["--drive-script"] = ("DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]: a scripted drive round a block in every camera view and into the sea, with pictures (needs a display)", DriveScript.Run),
         ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
+        ["--lights-shots"] = ("DIR [--truck N] [--size WxH] [--times Day,Dusk,Night]: a truck with its lights, hazard lights and strobe on at each time of day, from outside and the driver's seat (needs a display)", LightsShots.Run),
         ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };
 

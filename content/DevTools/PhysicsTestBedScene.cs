@@ -4,6 +4,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Content.DevTools;
 
@@ -46,7 +47,7 @@ public static class PhysicsTestBedScene
             for (float z = -size / 2; z < size / 2; z += cell)
                 groundMesh.Plane(new Vector3(x + cell / 2, 0f, z + cell / 2), new Vector2(cell, cell), new Vector2(4f, 4f));
         var ground = Surface(runtime, "Ground", groundMesh.ToMesh("Ground"), asphalt, Vector3.Zero);
-        ground.Layer = Layers.Road;
+        ground.Layer = GameLayers.Road;
 
         // A 10 % slope up to a plateau, and a steeper ramp beside it.
         Incline(runtime, "Slope10", concrete, new Vector3(30f, 0f, 40f), width: 12f, length: 60f, grade: 0.10f);
@@ -117,7 +118,7 @@ public static class PhysicsTestBedScene
         var cargo = new Material("TruckCargo", new Color(0.9f, 0.9f, 0.88f));
         var rubber = new Material("Tyre", new Color(0.08f, 0.08f, 0.08f)) { Smoothness = 0.05f };
 
-        var root = new GameObject(runtime, "TestTruck") { Tag = Tags.Player, Layer = Layers.Player };
+        var root = new GameObject(runtime, "TestTruck") { Tag = GameTags.Player, Layer = GameLayers.Player };
         root.Transform.Position = position;
         var body = root.AddComponent<BoxCollider>();
         body.Center = new Vector3(0f, 1.9f, 0.3f);

@@ -4,6 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
+using Konvoi.Game;
 
 namespace Konvoi.Content.DevTools;
 
@@ -16,7 +17,7 @@ namespace Konvoi.Content.DevTools;
 public static class ShowcaseScene
 {
     /// <summary>The layer of the screen that shows the second camera, which that camera leaves out.</summary>
-    const int ScreenLayer = Layers.TransparentFX;
+    const int ScreenLayer = GameLayers.TransparentFX;
 
     public static void Build(Runtime runtime)
     {

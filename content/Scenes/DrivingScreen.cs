@@ -14,14 +14,14 @@ namespace Konvoi.Content.Scenes;
 /// <summary>
 /// The offline driving screen, laid out on a 1920 × 1080 canvas that scales with the window:
 /// steering (wheel or buttons) bottom left, pedals, handbrake and the reverse lever bottom right,
-/// the speedometer bottom centre, the mirror top centre, the minimap and the camera button top
+/// the speedometer bottom centre with the light and horn switches above it, the mirror top centre, the minimap and the camera button top
 /// right, back and hide top left, the look-around buttons at the sides; the failure panel and the
 /// fade over everything.
 /// </summary>
 public static class DrivingScreen
 {
-    static readonly Color Glass = new(0.07f, 0.08f, 0.10f, 0.55f);
-    static readonly Color Frame = new(0.07f, 0.08f, 0.10f, 0.85f);
+    internal static readonly Color Glass = new(0.07f, 0.08f, 0.10f, 0.55f);
+    internal static readonly Color Frame = new(0.07f, 0.08f, 0.10f, 0.85f);
     static readonly Color Accent = GameInput.SelectedTint;
 
     /// <summary>What the rest of the scene wires to.</summary>
@@ -39,6 +39,7 @@ public static class DrivingScreen
         public Button Back = null!, Hide = null!, CameraButton = null!, FailedBack = null!;
         public ScreenPress Gas = null!, GasReverse = null!, Brake = null!, Handbrake = null!, SteerLeft = null!, SteerRight = null!, LookLeft = null!, LookRight = null!;
         public RawImage Minimap = null!, Mirror = null!;
+        public DrivingScreenLights.Parts Lights = null!;
     }
 
     public static Parts Build(Runtime runtime, Canvas canvas, GameManager manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror)
@@ -53,6 +54,7 @@ public static class DrivingScreen
         Steering(runtime, p, parts);
         Pedals(runtime, p, parts);
         Speedometer(runtime, p, parts);
+        parts.Lights = DrivingScreenLights.Build(runtime, p, parts.Speedometer.Transform, parts.Reverse);
         Views(runtime, p, parts, cameras, look, minimap, mirror);
         Hint(p);
 
@@ -75,10 +77,10 @@ public static class DrivingScreen
         return parts;
     }
 
-    static Sprite? Picture(Runtime runtime, string path) =>
+    internal static Sprite? Picture(Runtime runtime, string path) =>
         runtime.Resources.Contains(path) && runtime.Resources.Load<Texture2D>(path) is { } texture ? Sprite.Create(texture) : null;
 
-    static Button IconButton(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 position, float size, string icon, string fallback)
+    internal static Button IconButton(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 position, float size, string icon, string fallback)
     {
         var rt = Ui.CreateRect(name, parent, anchor, position, new Vector2(size, size), new Vector2(0.5f));
         var face = Ui.AddImage(rt, Glass, UiSprites.Disc);
@@ -89,7 +91,7 @@ public static class DrivingScreen
     }
 
     /// <summary>A white icon filling most of its parent, or a word where the picture is missing.</summary>
-    static void Glyph(Runtime runtime, Transform parent, string icon, string fallback, float size)
+    internal static void Glyph(Runtime runtime, Transform parent, string icon, string fallback, float size)
     {
         var sprite = Picture(runtime, "UI/Icons/" + icon);
         var area = Ui.CreateStretched("Icon", parent, size * 0.24f);
@@ -310,9 +312,9 @@ public static class DrivingScreen
     static void Hint(Transform p)
     {
         // On a dark glass, so it reads over a bright wall as well as the sky.
-        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(236f, 150f));
+        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(300f, 330f));
         Ui.AddImage(card, Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
-        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera",
+        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera\nL  lights   K  high beam\nQ / E  left, right signal\nF  hazard   O  strobe\nH  horn   M  melodies",
             22f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.UpperLeft);
         hint.RaycastTarget = false;
     }

@@ -5,6 +5,7 @@ using Konvoi.Engine.Storage;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
@@ -66,7 +67,7 @@ public sealed class SpeedReadout : Behaviour
     IVehiclePhysics? vehicle;
     int shown = -1;
 
-    protected override void Start() => vehicle = GameObject.FindWithTag(Tags.Player)?.GetComponent<IVehiclePhysics>();
+    protected override void Start() => vehicle = GameObject.FindWithTag(GameTags.Player)?.GetComponent<IVehiclePhysics>();
 
     protected override void Update()
     {
@@ -91,7 +92,7 @@ public sealed class SideMirrorMount : Behaviour
 
     protected override void Start()
     {
-        var truck = GameObject.FindWithTag(Tags.Player);
+        var truck = GameObject.FindWithTag(GameTags.Player);
         if (truck == null) return;
         var body = truck.GetComponent<Engine.Physics.BoxCollider>();
         float halfWidth = body != null ? body.Size.X / 2f : 1.25f;

@@ -9,8 +9,10 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
+using Konvoi.Platform;
 using Konvoi.Platform.Ads;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
@@ -39,7 +41,7 @@ public static class MenuScene
     /// <summary>Builds the scene into the scene being loaded. Adverts follow <paramref name="setupAds"/>, by default the player's setting.</summary>
     public static MenuManager Build(Runtime runtime, bool? setupAds = null)
     {
-        bool advertFree = setupAds ?? AdSettings.AdvertFree;
+        bool advertFree = setupAds ?? GameOptions.Of(runtime).AdvertFree;
         var style = new MenuStyle(runtime);
         var catalog = runtime.Resources;
 
@@ -60,7 +62,7 @@ public static class MenuScene
         var spawn = Stage(runtime);
         Camera(runtime);
 
-        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
         menu.setupAds = advertFree;
         menu.SpawnPoint = spawn;

@@ -99,6 +99,9 @@ internal static class MenuScreens
         }
         (menu.ButtonV3, menu.ButtonV4, menu.ButtonRemix) = (lockButtons[0], lockButtons[1], lockButtons[2]);
         (menu.V3Active, menu.V4Active, menu.RemixActive) = (markers[0], markers[1], markers[2]);
+        var section = horns.GameObject.AddComponent<Game.Truck.TeloletMenu>();
+        (section.ButtonV3, section.ButtonV4, section.ButtonRemix) = (lockButtons[0], lockButtons[1], lockButtons[2]);
+        (section.V3Active, section.V4Active, section.RemixActive) = (markers[0], markers[1], markers[2]);
 
         openLivery.OnClick.AddListener(() =>
         {
@@ -138,6 +141,7 @@ internal static class MenuScreens
             var mapIcon = style.Icon(locked ? "Lock" : "Map");
             if (mapIcon != null) Ui.AddImage(Ui.CreateRect("Icon", picture.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(150f, 150f)), locked ? MenuStyle.Muted : MenuStyle.SlateText, mapIcon).RaycastTarget = false;
 
+            if (!locked) TimeChoice(style, picture, width - 48f);
             var locker = card.GameObject.AddComponent<Locker>();
             locker.Lock = locked;
             locker.NoTrack = style.Label("NoTrack", c, name, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(width - 48f, 60f), 40f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
@@ -149,6 +153,21 @@ internal static class MenuScreens
             locker.UnlockButton.SetActive(locked && !menu.setupAds);
         }
         return panel;
+    }
+
+    /// <summary>Day, dusk or night for the drive: three buttons along the foot of the map's picture, which takes the chosen time's colour.</summary>
+    static void TimeChoice(MenuStyle style, RectTransform picture, float width)
+    {
+        var choice = picture.GameObject.AddComponent<TimeOfDayChoice>();
+        choice.picture = picture.GameObject.GetComponent<Image>();
+        (string Label, Action Press)[] times = [("Day", choice.TombolDay), ("Dusk", choice.TombolDusk), ("Night", choice.TombolNight)];
+        float buttonWidth = (width - 48f) / 3f;
+        for (int i = 0; i < times.Length; i++)
+        {
+            var button = style.Button(times[i].Label + " Button", picture.Transform, times[i].Label, null, new Vector2(0f, 0f),
+                new Vector2(12f + buttonWidth / 2f + i * (buttonWidth + 12f), 46f), new Vector2(buttonWidth, 64f), onClick: times[i].Press);
+            choice.faces[i] = button.TargetGraphic;
+        }
     }
 
     /// <summary>The graphics and camera settings, laid out; they answer once the settings screen is built.</summary>

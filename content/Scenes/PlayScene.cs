@@ -10,13 +10,15 @@ using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Game.UI;
+using Konvoi.Platform;
 using Konvoi.Platform.Ads;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// "Play", the driving scene, on the town: the camera rig, the scene controller with the mode
-/// switch and the view distance, the offline group (the session controller that creates the
+/// "Play", the driving scene, on the town: the camera rig, the scene controller with the time of
+/// day, the mode switch and the view distance, the offline group (the session controller that creates the
 /// chosen truck at the town's spawn point) with its driving screen, the online group and its
 /// screen (empty until online play exists), the minimap and mirror cameras and the wind.
 /// </summary>
@@ -35,6 +37,7 @@ public static class PlayScene
         public CameraController Cameras = null!;
         public Camera MainCamera = null!;
         public GameType Switch = null!;
+        public TimeOfDay Time = null!;
         public GameManager Manager = null!;
         public GameObject Offline = null!, Online = null!, CanvasOffline = null!, CanvasOnline = null!;
         public DrivingScreen.Parts Screen = null!;
@@ -44,11 +47,9 @@ public static class PlayScene
     static AudioClip? Clip(Runtime runtime, string path) => runtime.Resources.Contains(path) ? runtime.Resources.Load<AudioClip>(path) : null;
 
     /// <summary>The objects of the last "Play" built on each runtime (for developer tools and tests).</summary>
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Objects> built = new();
+    public static Objects? Last(Runtime runtime) => runtime.Services.TryGet<Objects>(out var objects) ? objects : null;
 
-    public static Objects? Last(Runtime runtime) => built.TryGetValue(runtime, out var objects) ? objects : null;
-
-    /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="AdSettings"/>).</param>
+    /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="GameOptions"/>).</param>
     public static Objects Build(Runtime runtime, bool? setupAds = null)
     {
         var o = new Objects();
@@ -68,7 +69,13 @@ public static class PlayScene
         var look = cameraObject.AddComponent<CameraRotate>();
 
         // The mode switch and the view distance, created before both groups so they act first.
-        var controller = new GameObject(runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
+        // The time of day first: it sets the sun and sky the rest of the scene is seen in.
+        o.Time = controller.AddComponent<TimeOfDay>();
+        o.Time.sun = o.Town.Sun.GetComponent<Light>();
+        var night = controller.AddComponent<NightLook>();
+        night.windows.AddRange(o.Town.Windows);
+        night.pools.AddRange(o.Town.LightPools);
         o.Switch = controller.AddComponent<GameType>();
         controller.AddComponent<SceneSetup>();
         // The driving screen's click and beep.
@@ -83,7 +90,7 @@ public static class PlayScene
 
         o.Offline = new GameObject(runtime, "Offline");
         var manager = o.Manager = o.Offline.AddComponent<GameManager>();
-        manager.setupAds = setupAds ?? AdSettings.AdvertFree;
+        manager.setupAds = setupAds ?? GameOptions.Of(runtime).AdvertFree;
         manager.Vehicle = PlayTrucks.Models(runtime);
         manager.Spawnpoint = o.Town.Spawnpoint;
         o.Online = new GameObject(runtime, "Online");
@@ -124,7 +131,7 @@ public static class PlayScene
         wind.Transform.Rotation = Rotations.Euler(0f, 60f, 0f);
         wind.animatedMaterials.Add(TownMaterials.Props);
 
-        built.AddOrUpdate(runtime, o);
+        runtime.Services.Set(o);
         return o;
     }
 }
@@ -134,7 +141,7 @@ public sealed class MinimapMarker : Behaviour
 {
     protected override void Start()
     {
-        var truck = GameObject.FindWithTag(Tags.Player);
+        var truck = GameObject.FindWithTag(GameTags.Player);
         if (truck == null) return;
         Transform.SetParent(truck.Transform, worldPositionStays: false);
         Transform.LocalPosition = new Vector3(0f, 8f, 0f);

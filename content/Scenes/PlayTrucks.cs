@@ -4,16 +4,19 @@ using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Truck;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
 /// The trucks as the driving scene creates them: each truck model with what it needs to be driven
 /// (driver input, the truck audio wired to the model's speakers, clips, smoke and pitch range, the
-/// "Player" tag). The models themselves stay free of driving, so the garage can show them standing still.
+/// melody horns on the melody speaker, the "Player" tag). The models themselves stay free of driving, so the garage can show them standing still.
 /// </summary>
 internal static class PlayTrucks
 {
+    public const string BellClip = "Sounds/Truck/Bell";
+
     /// <summary>The driving trucks in truck-index order, each a model that builds the truck and fits it.</summary>
     public static Model[] Models(Runtime runtime)
     {
@@ -31,7 +34,7 @@ internal static class PlayTrucks
     /// <summary>Adds the driving components to a truck; returns the truck.</summary>
     public static GameObject Fit(GameObject root)
     {
-        root.Tag = Tags.Player;
+        root.Tag = GameTags.Player;
         if (root.GetComponent<CarInput>() == null) root.AddComponent<CarInput>();
         var audio = root.GetComponent<VehicleAudio>() ?? root.AddComponent<VehicleAudio>();
         if (root.GetComponent<TruckRig>() is not { } rig) return root;
@@ -45,6 +48,16 @@ internal static class PlayTrucks
         audio.brakeClip ??= rig.BrakeClip;
         audio.minPitch = rig.EngineMinPitch;
         audio.maxPitch = rig.EngineMaxPitch;
+        // The lights and bell as other players see them.
+        var shared = root.GetComponent<LampOnline>() ?? root.AddComponent<LampOnline>();
+        var lamps = root.GetComponent<VehicleLamp>();
+        shared.LampuDepan ??= lamps?.LampuNyalaDepan;
+        shared.LampuBelakang ??= lamps?.LampuNyalaBelakang;
+        shared.audioSource ??= audio.audioSource;
+        shared.hornClip ??= TruckFittings.Clip(root.Runtime.Resources, BellClip);
+        shared.brakeClip ??= rig.BrakeClip;
+        var melodies = root.GetComponent<TeloletManager>() ?? root.AddComponent<TeloletManager>();
+        melodies.audioSource ??= rig.MelodySound?.GameObject.GetComponent<AudioSource>();
         return root;
     }
 }

@@ -1,5 +1,6 @@
 using Konvoi.Content.Trucks;
 using Konvoi.Engine.Core;
+using Konvoi.Game;
 
 namespace Konvoi.Content.Traffic;
 
@@ -12,6 +13,12 @@ internal static class TrafficFittings
     {
         // The horn a proximity sensor sounds when something comes close in front.
         var horn = root.Transform.Find("Horn");
-        if (horn != null) TruckFittings.Speaker(horn, TruckFittings.Clip(root.Runtime.Resources, HornClip), loop: false, playOnAwake: false, volume: 0.9f);
+        if (horn == null) return;
+        var speaker = TruckFittings.Speaker(horn, TruckFittings.Clip(root.Runtime.Resources, HornClip), loop: false, playOnAwake: false, volume: 0.9f);
+        var sensor = root.AddComponent<Game.Truck.hornSensor>();
+        sensor.horn = speaker;
+        // From the nose, clear of the car's own box; trucks and other cars, not walls or kerbs.
+        sensor.raycastPoint = root.Transform.Find("Sensor") ?? horn;
+        sensor.layerMask = (1 << Layers.Default) | (1 << GameLayers.Player) | (1 << GameLayers.Car);
     }
 }

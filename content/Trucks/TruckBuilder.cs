@@ -26,17 +26,18 @@ internal sealed class TruckBuilder
         Rig.CarID = spec.Index;
         Rig.Title = spec.Title;
         Rig.Tuning = spec.Tuning;
+        Lamp = Root.AddComponent<VehicleLamp>();
         Rig.EngineMinPitch = spec.MinPitch;
         Rig.EngineMaxPitch = spec.MaxPitch;
         CabPaint = palette.Paint(spec.CabPaint);
         Accent = spec.ChromeTrim ? palette.Chrome : palette.Paint(spec.Accent);
         ChassisPaint = palette.Paint(spec.ChassisColor);
-        Rig.LampuMati = palette.LampuMati;
-        Rig.LampuKuning = palette.LampuKuning;
-        Rig.LampuPutih = palette.LampuPutih;
-        Rig.LampuMerah = palette.LampuMerah;
-        Rig.LampuStroboOff = palette.LampuStroboOff;
-        Rig.LampuStroboOn = palette.LampuStroboOn;
+        Lamp.LampuMati = palette.LampuMati;
+        Lamp.LampuKuning = palette.LampuKuning;
+        Lamp.LampuPutih = palette.LampuPutih;
+        Lamp.LampuMerah = palette.LampuMerah;
+        Lamp.LampuStroboOff = palette.LampuStroboOff;
+        Lamp.LampuStroboOn = palette.LampuStroboOn;
         Rig.Dummy = Part("Dummy").Transform;
     }
 
@@ -44,6 +45,7 @@ internal sealed class TruckBuilder
     public TruckPalette Mats { get; }
     public GameObject Root { get; }
     public TruckRig Rig { get; }
+    public VehicleLamp Lamp { get; }
     public Material CabPaint { get; }
     /// <summary>Bumper, grille surround and trim: chrome on show trucks, a paint otherwise.</summary>
     public Material Accent { get; }

@@ -72,6 +72,13 @@ public sealed class TruckPalette
     public Material Beam { get; } = new("Beam", new Color(1f, 0.95f, 0.8f, 0.1f)) { Kind = SurfaceKind.Additive, DoubleSided = true };
     public Material HighBeam { get; } = new("HighBeam", new Color(1f, 0.97f, 0.88f, 0.16f)) { Kind = SurfaceKind.Additive, DoubleSided = true };
     public Material RearGlow { get; } = new("RearGlow", new Color(1f, 0.1f, 0.05f, 0.45f)) { Kind = SurfaceKind.Additive, DoubleSided = true };
+    /// <summary>Strobe lenses: white so the strobes' own colours show; their flashing pictures are put on copies of this.</summary>
+    public Material StrobeLens => strobeLens ??= new("StrobeLens", Color.White, catalog.Contains(StrobeFrame) ? catalog.Load<Texture>(StrobeFrame) : null) { Kind = SurfaceKind.Unlit };
+    /// <summary>The amber rotating beacon.</summary>
+    public Material Beacon => beacon ??= new("Beacon", new Color(1f, 0.62f, 0.1f), catalog.Contains(StrobeFrame) ? catalog.Load<Texture>(StrobeFrame) : null) { Kind = SurfaceKind.Unlit };
+    Material? strobeLens, beacon;
+    const string StrobeFrame = "Strobo/StroboBelakang/Frame00";
+
     /// <summary>Turn-signal lenses; their flashing pictures are put on copies of this.</summary>
     public Material Lens { get; } = new("Lens", new Color(1f, 0.72f, 0.15f)) { Kind = SurfaceKind.Unlit };
 

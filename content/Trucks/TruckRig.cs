@@ -7,8 +7,8 @@ namespace Konvoi.Content.Trucks;
 
 /// <summary>
 /// Everything a truck model is made of that the game's truck components take references to: the
-/// parts the wheel and rim set-up, the lights, the audio, the networked truck and the doors need,
-/// with the truck's own tuning. Filled when the model is built; <see cref="TruckFittings"/> hands the
+/// parts the wheel and rim set-up, the audio, the networked truck and the doors need, with the
+/// truck's own tuning (the lamps are the truck's <see cref="Game.Truck.VehicleLamp"/>). Filled when the model is built; <see cref="TruckFittings"/> hands the
 /// references to the components that use them.
 /// </summary>
 public sealed class TruckRig : Component
@@ -32,16 +32,6 @@ public sealed class TruckRig : Component
 
     /// <summary>The front and rear lamp groups, lowered with the wheels.</summary>
     public Transform? LampFront, LampRear;
-
-    // Lamp meshes whose material the light switches swap.
-    public MeshRenderer? LampuDepan, LampuBelakang, LampuRetingKiri, LampuRetingKanan;
-    public MeshRenderer? LampuBelakangG, LampuRetingKiriG, LampuRetingKananG;
-    public MeshRenderer? StroboLamp, StroboList;
-    // Light objects the switches show and hide; all hidden as built.
-    public GameObject? LampuNyalaDepan, LampuNyalaBelakang, LampuJauh, Reting;
-    /// <summary>The flashing turn lenses inside <see cref="Reting"/>, left side then right side.</summary>
-    public MeshRenderer[] RetingKiri = [], RetingKanan = [];
-    public Material? LampuMati, LampuKuning, LampuPutih, LampuMerah, LampuStroboOff, LampuStroboOn;
 
     /// <summary>The number plates and the name label (inside the online-only group).</summary>
     public Transform? PlateFront, PlateRear, NameLabel;

@@ -6,6 +6,8 @@ namespace Konvoi.Content.World;
 public sealed partial class TownGeometry
 {
     const uint Glass = 0x34495A, DarkGlass = 0x2A3440, Door = 0x5B4030, Trunk = 0x6B4A2F;
+    /// <summary>The light behind windows after dark: warm lamps and the odd cooler one.</summary>
+    static readonly uint[] windowLights = [0xFFD08A, 0xFFE2AE, 0xFFC070, 0xF4EEDC, 0xFFD9A0];
     static readonly uint[] leaves = [0x3E7B35, 0x4E8A3A, 0x356B2E, 0x5A9440, 0x477F33];
 
     /// <summary>Puts the builder's frame at a ground point facing a heading.</summary>
@@ -20,6 +22,16 @@ public sealed partial class TownGeometry
         bool sideways = TileArms.FromHeading(b.Heading) is GridDirection.East or GridDirection.West;
         float w = sideways ? b.Depth : b.Width, d = sideways ? b.Width : b.Depth, h = b.Height;
         Place(m, b.X, y, b.Z, b.Heading);
+        // Windows lit after dark go to their own batch, in the colour of the light behind them; the rest stay dark glass.
+        var glow = Surface(TownSurface.Windows);
+        glow.Matrix = m.Matrix;
+        uint pane = (uint)(b.X * 131 + b.Z * 71);
+        MeshBuilder Pane(uint glass)
+        {
+            pane = pane * 1664525u + 1013904223u;
+            if ((pane >> 24) % 100 >= 62) return m.Tint(Paint.Rgb(glass));
+            return glow.Tint(Paint.Rgb(windowLights[(pane >> 8) % (uint)windowLights.Length]));
+        }
         var wall = Paint.Vary(b.WallColor, (uint)(b.X * 31 + b.Z * 17), 0.05f);
         var roof = Paint.Rgb(b.RoofColor);
         float total = h;
@@ -31,33 +43,29 @@ public sealed partial class TownGeometry
                 total = h + Gable(m, w, d, h, roof);
                 m.Tint(Paint.Rgb(Door));
                 FrontPanel(m, 0, 0.05f, 1.1f, 2.1f, d);
-                m.Tint(Paint.Rgb(Glass));
                 for (float level = 1.0f; level + 1.2f < h; level += 2.8f)
                     foreach (float x in new[] { -w * 0.3f, w * 0.3f })
                     {
-                        FrontPanel(m, x, level, 1.2f, 1.1f, d);
-                        BackPanel(m, x, level, 1.2f, 1.1f, d);
+                        FrontPanel(Pane(Glass), x, level, 1.2f, 1.1f, d);
+                        BackPanel(Pane(Glass), x, level, 1.2f, 1.1f, d);
                     }
                 break;
             case BuildingKind.Shop:
             case BuildingKind.GasShop:
                 m.Tint(wall).Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d));
-                m.Tint(Paint.Rgb(Glass));
-                FrontPanel(m, 0, 0.3f, w * 0.8f, 2.8f, d);
+                // Shop windows are lit until late.
+                FrontPanel(glow.Tint(Paint.Rgb(windowLights[0])), 0, 0.3f, w * 0.8f, 2.8f, d);
                 m.Tint(roof);
                 FrontPanel(m, 0, 3.5f, w * 0.9f, 0.9f, d);
                 Awning(m, w * 0.85f, d, 3.3f, 1.8f);
-                m.Tint(Paint.Rgb(DarkGlass));
-                for (float level = 5.2f; level + 1.4f < h; level += 3.2f) FrontPanel(m, 0, level, w * 0.75f, 1.3f, d);
+                for (float level = 5.2f; level + 1.4f < h; level += 3.2f) FrontPanel(Pane(DarkGlass), 0, level, w * 0.75f, 1.3f, d);
                 m.Tint(Paint.Rgb(0x8A8A8A)).Box(new Vector3(0, h + 0.25f, 0), new Vector3(w + 0.2f, 0.5f, d + 0.2f));
                 total = h + 0.5f;
                 break;
             case BuildingKind.Flat:
                 m.Tint(wall).Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d));
-                m.Tint(Paint.Rgb(DarkGlass));
-                for (float level = 1.2f; level + 1.4f < h; level += 3.2f) Bands(m, w, d, level, 1.4f);
-                m.Tint(Paint.Rgb(Glass));
-                FrontPanel(m, 0, 0.05f, 3.2f, 2.6f, d);
+                for (float level = 1.2f; level + 1.4f < h; level += 3.2f) Bands(Pane(DarkGlass), w, d, level, 1.4f);
+                FrontPanel(glow.Tint(Paint.Rgb(windowLights[1])), 0, 0.05f, 3.2f, 2.6f, d);
                 m.Tint(roof).Box(new Vector3(w * 0.15f, h + 1.2f, -d * 0.1f), new Vector3(w * 0.3f, 2.4f, d * 0.3f));
                 total = h + 2.4f;
                 break;
@@ -78,8 +86,7 @@ public sealed partial class TownGeometry
                     m.Tint(Paint.Rgb(0xC0392B));
                     FrontPanel(m, 0, h - 1.6f, w * 0.6f, 1.2f, d);
                 }
-                m.Tint(Paint.Rgb(DarkGlass));
-                Bands(m, w, d, h - 2.2f, 0.8f);
+                Bands(Pane(DarkGlass), w, d, h - 2.2f, 0.8f);
                 break;
             case BuildingKind.Lighthouse:
             {
@@ -93,7 +100,7 @@ public sealed partial class TownGeometry
                 }
                 float top = 2f + rise * bands;
                 m.Tint(Paint.Rgb(0x333333)).Cylinder(new Vector3(0, top + 0.15f, 0), 3.4f, 0.3f, 14);
-                m.Tint(Paint.Rgb(0xFFE9A0)).Cylinder(new Vector3(0, top + 1.5f, 0), 1.8f, 2.4f, 12);
+                glow.Tint(Paint.Rgb(0xFFE9A0)).Cylinder(new Vector3(0, top + 1.5f, 0), 1.8f, 2.4f, 12);
                 m.Tint(Paint.Rgb(b.RoofColor)).Frustum(new Vector3(0, top + 3.4f, 0), 2.2f, 0.2f, 1.4f, 12);
                 total = top + 4.1f;
                 break;
@@ -201,6 +208,45 @@ public sealed partial class TownGeometry
         Solid(new Bounds(new Vector3(t.X, y + h * 0.3f, t.Z), new Vector3(0.5f, h * 0.6f, 0.5f)), building: false);
     }
 
+    /// <summary>
+    /// The pool a street lamp throws on the ground: brightest under its head and fading out, a fan
+    /// laid just over the ground (following its height) so it sits on roads and pavements alike.
+    /// </summary>
+    void LightPool(float x, float z, float heading)
+    {
+        const int sides = 20, rings = 3;
+        const float radius = 8.5f;
+        var m = Surface(TownSurface.LightPools);
+        var forward = Vector3.Transform(new Vector3(0, 0, 2.1f), TileArms.Rotation(heading));
+        var centre = new Vector3(x + forward.X, 0f, z + forward.Z);
+        Vector3 At(float dx, float dz) => new(centre.X + dx, GroundAt(centre.X + dx, centre.Z + dz) + 0.06f, centre.Z + dz);
+        int start = m.VertexCount;
+        m.Color = new Engine.Mathematics.Color32(255, 255, 255);
+        m.Vertex(At(0, 0), Vector3.UnitY, Vector2.Zero);
+        for (int r = 1; r <= rings; r++)
+        {
+            float f = (float)r / rings;
+            byte light = (byte)(255 * MathF.Pow(1f - f, 1.7f));
+            m.Color = new Engine.Mathematics.Color32(light, light, light);
+            for (int k = 0; k < sides; k++)
+            {
+                float a = k * MathF.Tau / sides;
+                m.Vertex(At(MathF.Cos(a) * radius * f, MathF.Sin(a) * radius * f), Vector3.UnitY, Vector2.Zero);
+            }
+        }
+        for (int k = 0; k < sides; k++) m.Triangle(start, start + 1 + (k + 1) % sides, start + 1 + k);
+        for (int r = 1; r < rings; r++)
+        {
+            int inner = start + 1 + (r - 1) * sides, outer = start + 1 + r * sides;
+            for (int k = 0; k < sides; k++)
+            {
+                int k1 = (k + 1) % sides;
+                m.Triangle(inner + k, inner + k1, outer + k1);
+                m.Triangle(inner + k, outer + k1, outer + k);
+            }
+        }
+    }
+
     void Prop(PropData p)
     {
         float y = GroundAt(p.X, p.Z);
@@ -213,7 +259,10 @@ public sealed partial class TownGeometry
                 Place(m, p.X, y, p.Z, p.Heading);
                 m.Tint(Paint.Rgb(0x5B6066)).Box(new Vector3(0, 4f, 0), new Vector3(0.22f, 8f, 0.22f));
                 m.Box(new Vector3(0, 7.9f, 1.1f), new Vector3(0.12f, 0.12f, 2.3f));
-                m.Tint(Paint.Rgb(0xFFF2C2)).Box(new Vector3(0, 7.75f, 2.1f), new Vector3(0.45f, 0.18f, 0.9f));
+                var head = Surface(TownSurface.Windows);
+                head.Matrix = m.Matrix;
+                head.Tint(Paint.Rgb(0xFFF2C2)).Box(new Vector3(0, 7.75f, 2.1f), new Vector3(0.45f, 0.18f, 0.9f));
+                LightPool(p.X, p.Z, p.Heading);
                 Solid(new Bounds(center + new Vector3(0, 4f, 0), new Vector3(0.3f, 8f, 0.3f)), building: false);
                 break;
             }

@@ -13,6 +13,10 @@ public enum TownSurface
     Building,
     /// <summary>Trees, street lamps, signal poles, shelters, pumps and the like.</summary>
     Props,
+    /// <summary>Windows and lamp heads that light up after dark; glass by day.</summary>
+    Windows,
+    /// <summary>The pools of light under street lamps, drawn only after dark.</summary>
+    LightPools,
 }
 
 /// <summary>The town's shared materials. Colours live in the meshes' vertex tints, so one material serves a whole kind of surface.</summary>
@@ -26,6 +30,15 @@ public static class TownMaterials
     /// <summary>Lit signal lamps: they are dark by being switched off, so the lit look is the only look.</summary>
     public static readonly Material SignalRed = new("Signal Red", new Color(1f, 0.12f, 0.08f)) { Kind = SurfaceKind.Unlit, Emission = new Color(1f, 0.1f, 0.05f) };
     public static readonly Material SignalGreen = new("Signal Green", new Color(0.15f, 1f, 0.35f)) { Kind = SurfaceKind.Unlit, Emission = new Color(0.1f, 1f, 0.3f) };
+    /// <summary>
+    /// Windows and lamps that light up after dark, painted in the colour of their light: by day the
+    /// material's colour turns that into glass, after dark it shows as it is.
+    /// </summary>
+    public static readonly Material Windows = new("Town Windows", new Color(0.2f, 0.33f, 0.6f)) { Smoothness = 0.9f };
+    public static readonly Material WindowsDusk = new("Town Windows Dusk", new Color(0.72f, 0.7f, 0.68f)) { Kind = SurfaceKind.Unlit };
+    public static readonly Material WindowsNight = new("Town Windows Night", Color.White) { Kind = SurfaceKind.Unlit };
+    /// <summary>Warm light added to the road under the street lamps; the brightness is in the mesh's vertex tints.</summary>
+    public static readonly Material LightPools = new("Street Light", new Color(1f, 0.8f, 0.55f, 0.55f)) { Kind = SurfaceKind.Additive };
     public static readonly Material People = new("Town People") { Smoothness = 0.1f };
     public static readonly Material Goods = new("Town Goods") { Smoothness = 0.1f };
 
@@ -34,6 +47,8 @@ public static class TownMaterials
         TownSurface.Road => Road,
         TownSurface.Ground => Ground,
         TownSurface.Building => Building,
+        TownSurface.Windows => Windows,
+        TownSurface.LightPools => LightPools,
         _ => Props,
     };
 }

@@ -33,6 +33,10 @@ public sealed class TownObjects
     public GameObject TrafficFolder { get; internal set; } = null!;
     public GameObject Sun { get; internal set; } = null!;
     public List<GameObject> Chunks { get; } = new();
+    /// <summary>The batched windows and lamp heads that light up after dark.</summary>
+    public List<Engine.Rendering.MeshRenderer> Windows { get; } = new();
+    /// <summary>The batched pools of light under the street lamps, hidden by day.</summary>
+    public List<GameObject> LightPools { get; } = new();
     public List<Collider> StaticColliders { get; } = new();
     /// <summary>Mesh renderers of the batched chunks (one draw each).</summary>
     public int BatchCount { get; internal set; }

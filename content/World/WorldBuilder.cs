@@ -5,6 +5,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Traffic;
+using Konvoi.Game;
 
 namespace Konvoi.Content.World;
 
@@ -81,7 +82,7 @@ public sealed class WorldBuilder
         foreach (var data in world.Tiles)
         {
             var o = Make(data.Name, group.Transform);
-            o.Layer = Layers.Road;
+            o.Layer = GameLayers.Road;
             o.Transform.SetLocalPositionAndRotation(data.Position, data.Rotation);
             if (data.Mirrored) o.Transform.LocalScale = new Vector3(1, 1, -1);
             var tile = o.AddComponent<Tile>();
@@ -151,8 +152,8 @@ public sealed class WorldBuilder
         foreach (var c in world.Crosswalks)
         {
             var o = Make("Crosswalk", crossings.Transform, new Vector3(c.X, 0, c.Z));
-            o.Tag = Tags.Crosswalk;
-            o.Layer = Layers.Trigger;
+            o.Tag = GameTags.Crosswalk;
+            o.Layer = GameLayers.Trigger;
             o.Transform.LocalRotation = TileArms.Rotation(c.Heading);
             AddCollider(o, new BoxCollider { IsTrigger = true, Center = new Vector3(0, 1f, 0), Size = new Vector3(c.Width, 2f, c.Depth) });
             result.Crosswalks.Add(o);
@@ -177,15 +178,22 @@ public sealed class WorldBuilder
                     var part = Make(k == 0 ? surface.ToString() : $"{surface} {k + 1}", o.Transform);
                     part.Layer = surface switch
                     {
-                        TownSurface.Road => Layers.Road,
-                        TownSurface.Ground => Layers.Terrain,
-                        TownSurface.Building => Layers.Building,
+                        TownSurface.Road => GameLayers.Road,
+                        TownSurface.Ground => GameLayers.Terrain,
+                        TownSurface.Building => GameLayers.Building,
                         _ => Layers.Default,
                     };
                     var renderer = part.AddComponent<MeshRenderer>();
                     renderer.Mesh = meshes[k];
                     renderer.SharedMaterial = TownMaterials.For(surface);
-                    if (surface is TownSurface.Road or TownSurface.Ground) renderer.CastShadows = false;
+                    if (surface is TownSurface.Road or TownSurface.Ground or TownSurface.Windows or TownSurface.LightPools) renderer.CastShadows = false;
+                    if (surface == TownSurface.Windows) result.Windows.Add(renderer);
+                    if (surface == TownSurface.LightPools)
+                    {
+                        result.LightPools.Add(part);
+                        // Daylight drowns them; the time of day shows them after dark.
+                        part.SetActive(false);
+                    }
                     result.BatchCount++;
                     // Roads and ground collide as the triangles they are drawn with.
                     if (surface is TownSurface.Road or TownSurface.Ground)
@@ -220,7 +228,7 @@ public sealed class WorldBuilder
         if (world.Sea != null)
         {
             var sea = Group("Sea");
-            sea.Layer = Layers.Water;
+            sea.Layer = GameLayers.Water;
             var renderer = sea.AddComponent<MeshRenderer>();
             renderer.Mesh = geometry.Water;
             renderer.SharedMaterial = TownMaterials.Water;
@@ -231,9 +239,9 @@ public sealed class WorldBuilder
         {
             var o = Make(t.Name, (result.Sea ?? result.Root).Transform, t.Center);
             o.Tag = t.Tag;
-            o.Layer = Layers.Trigger;
+            o.Layer = GameLayers.Trigger;
             AddCollider(o, new BoxCollider { IsTrigger = true, Size = t.Size });
-            if (t.Tag == Tags.Laut) result.Laut = o;
+            if (t.Tag == GameTags.Laut) result.Laut = o;
         }
         objectClock.Stop();
     }
@@ -253,7 +261,7 @@ public sealed class WorldBuilder
         if (world.Finish is { } finish)
         {
             var o = Make("Finish", result.Root.Transform, finish);
-            o.Tag = Tags.Finish;
+            o.Tag = GameTags.Finish;
             result.Finish = o;
         }
         objectClock.Stop();
@@ -269,8 +277,8 @@ public sealed class WorldBuilder
             stop.Transform.LocalRotation = TileArms.Rotation(s.Heading);
             // Child 0: the marker over the kerb lane, a trigger the truck drives into.
             var marker = Make("Tanda", stop.Transform, new Vector3(0, 2f, 0));
-            marker.Tag = s.Kind == StopKind.Penumpang ? Tags.Penumpang : Tags.Pickup;
-            marker.Layer = Layers.Trigger;
+            marker.Tag = s.Kind == StopKind.Penumpang ? GameTags.Penumpang : GameTags.Pickup;
+            marker.Layer = GameLayers.Trigger;
             AddCollider(marker, new BoxCollider { IsTrigger = true, Size = new Vector3(3.6f, 4f, 16f) });
             // Child 1: what waits there, on the sidewalk (passengers) or the verge (goods), on the driver's left.
             bool passengers = s.Kind == StopKind.Penumpang;
@@ -302,14 +310,14 @@ public sealed class WorldBuilder
                 case PointKind.GPS:
                 {
                     var o = Make("GPS", gps.Transform, p.Position);
-                    o.Tag = Tags.Gps;
+                    o.Tag = GameTags.Gps;
                     result.GpsMarkers.Add(o);
                     break;
                 }
                 case PointKind.Teleport:
                 {
                     var o = Make(p.Name.Length > 0 ? p.Name : "Teleport", teleports.Transform, p.Position);
-                    o.Tag = Tags.Teleport;
+                    o.Tag = GameTags.Teleport;
                     o.Transform.LocalRotation = TileArms.Rotation(p.Heading);
                     result.Teleports.Add(o);
                     break;
@@ -317,7 +325,7 @@ public sealed class WorldBuilder
                 case PointKind.Cinematic:
                 {
                     var o = Make(p.Name.Length > 0 ? p.Name : "Cinematic", cinematic.Transform, p.Position);
-                    o.Tag = Tags.Cinematic;
+                    o.Tag = GameTags.Cinematic;
                     o.Transform.LocalRotation = TileArms.Rotation(p.Heading);
                     result.CinematicPoints.Add(o);
                     break;
@@ -336,7 +344,7 @@ public sealed class WorldBuilder
         foreach (var n in world.Nodes)
         {
             var o = Make(n.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), nodes.Transform, n.Position);
-            o.Tag = Tags.Roadnet;
+            o.Tag = GameTags.Roadnet;
             o.Layer = Layers.IgnoreRaycast;
             AddCollider(o, new SphereCollider { IsTrigger = true, Radius = 1f });
             result.Nodes.Add((o, n.Id));
@@ -355,7 +363,7 @@ public sealed class WorldBuilder
         objectClock.Start();
         var online = Group("OnlineSpawns");
         var traffic = Group("TrafficFolder");
-        traffic.Tag = Tags.TrafficFolder;
+        traffic.Tag = GameTags.TrafficFolder;
         result.TrafficFolder = traffic;
         foreach (var s in world.Spawns)
         {

@@ -11,6 +11,19 @@ public abstract class Component
 
     /// <summary>True once the component, or its object, has been destroyed (at the end of the frame it was asked for).</summary>
     public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued;
+
+    /// <summary>Destroyed, or due to go at the end of this frame with itself, its object or an ancestor.</summary>
+    internal bool Doomed
+    {
+        get
+        {
+            if (IsDestroyed || DestroyQueued || owner == null) return true;
+            for (var t = owner.Transform; t != null; t = t.Parent)
+                if (t.GameObject.DestroyQueued || t.GameObject.IsDestroyed) return true;
+            return false;
+        }
+    }
 
     /// <summary>Unity-style truthiness: alive and attached.</summary>
     public static bool IsAlive(Component? c) => c is { IsDestroyed: false, owner: not null };
@@ -19,7 +32,11 @@ public abstract class Component
     public string Tag => GameObject.Tag;
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
-    internal void Attach(GameObject gameObject) => owner = gameObject;
+    internal void Attach(GameObject gameObject)
+    {
+        owner = gameObject;
+        InstanceId = gameObject.Runtime.NextInstanceId();
+    }
 
     internal Runtime Runtime => GameObject.Runtime;
 
@@ -29,10 +46,8 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => owner?.GetComponentInParent<T>();
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive) ?? [];
 
-    static int nextInstanceId;
-
-    /// <summary>A number unique to this component for the run of the app.</summary>
-    public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);
+    /// <summary>A number unique to this component within its runtime; 0 until it is attached.</summary>
+    public int InstanceId { get; private set; }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -9,8 +9,6 @@ namespace Konvoi.Engine.Core;
 /// </summary>
 public sealed class GameObject
 {
-    static int nextInstanceId;
-
     readonly List<Component> components = new();
     string tag = Tags.Untagged;
     int layer;
@@ -21,6 +19,7 @@ public sealed class GameObject
     public GameObject(Runtime runtime, string name)
     {
         Runtime = runtime;
+        InstanceId = runtime.NextInstanceId();
         Name = name;
         Transform = new Transform();
         Transform.Attach(this);
@@ -30,7 +29,8 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);
+    /// <summary>A number unique to this object within its runtime.</summary>
+    public int InstanceId { get; }
     public Transform Transform { get; }
     public Runtime Runtime { get; }
     public Scene? Scene { get; internal set; }

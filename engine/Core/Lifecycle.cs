@@ -159,7 +159,8 @@ public sealed class Lifecycle
         {
             var behaviour = pendingStarts[i];
             behaviour.StartQueued = false;
-            if (behaviour.Started || behaviour.IsDestroyed || !behaviour.Live) continue;
+            // Something destroyed before it started never starts, so it never updates either.
+            if (behaviour.Started || !behaviour.Live || behaviour.Doomed) continue;
             behaviour.Started = true;
             Guard(behaviour, "Start", behaviour.InvokeStart);
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
@@ -27,19 +28,25 @@ public interface IRuntimeSystem
 /// <summary>
 /// One running game: its objects, scenes, clock, routines, input, resources, preferences and systems.
 /// A host creates it and steps frames (<see cref="Step"/>). Game code reaches it through
-/// <see cref="Current"/>, which is per thread so that tests can run side by side.
+/// <see cref="Current"/>: the runtime the calling thread is running, so that several games can run in
+/// one process. Everything that lives for one run of the game hangs off it, never off a thread or
+/// the process; other threads reach it through <see cref="Post"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime? current;
-    static Runtime? fallback;
 
     readonly List<IRuntimeSystem> systems = new();
+    readonly ConcurrentQueue<Action> posted = new();
     readonly List<object> destroyQueue = new();
     readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
 
-    public Runtime(ResourceCatalog? resources = null, IPreferenceStore? prefs = null)
+    int lastInstanceId;
+
+    /// <param name="seed">Seeds <see cref="Random"/>; by default the clock does.</param>
+    public Runtime(ResourceCatalog? resources = null, IPreferenceStore? prefs = null, int? seed = null)
     {
+        Reseed(seed ?? Environment.TickCount);
         Clock = new GameClock();
         Lifecycle = new Lifecycle(this);
         Coroutines = new CoroutineScheduler(this);
@@ -47,20 +54,19 @@ public sealed class Runtime : IDisposable
         Resources = resources ?? new ResourceCatalog();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Input = new InputState();
+        Services = new ServiceRegistry();
         MakeCurrent();
     }
 
-    /// <summary>The runtime game code on this thread talks to.</summary>
-    public static Runtime Current => current ?? fallback ?? throw new InvalidOperationException("no runtime is running on this thread");
+    /// <summary>The runtime game code on this thread talks to: the last one created, stepped, loading a scene or instantiating here.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException(
+        $"no game runs on thread {Environment.CurrentManagedThreadId} ({Thread.CurrentThread.Name ?? "unnamed"}); " +
+        "code on another thread hands its work to the game with runtime.Post");
 
-    public static bool HasCurrent => (current ?? fallback) != null;
+    public static bool HasCurrent => current != null;
 
-    /// <summary>Makes this the runtime of the calling thread (and of threads that have none).</summary>
-    public void MakeCurrent()
-    {
-        current = this;
-        fallback ??= this;
-    }
+    /// <summary>Makes this the runtime of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
 
     public GameClock Clock { get; }
     public Lifecycle Lifecycle { get; }
@@ -69,6 +75,22 @@ public sealed class Runtime : IDisposable
     public ResourceCatalog Resources { get; }
     public IPreferenceStore Prefs { get; set; }
     public InputState Input { get; }
+    /// <summary>This game's services (advertising, backend, rooms, options), installed by the host.</summary>
+    public ServiceRegistry Services { get; }
+
+    /// <summary>This game's random numbers: two games seeded alike make the same choices.</summary>
+    public Random Random { get; private set; } = null!;
+    public int Seed { get; private set; }
+
+    /// <summary>Starts <see cref="Random"/> over from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        Random = new Random(seed);
+    }
+
+    /// <summary>The next object or component id of this game, counting from 1: two games built alike number alike.</summary>
+    internal int NextInstanceId() => Interlocked.Increment(ref lastInstanceId);
     public IInputBackend? InputBackend { get; set; }
 
     /// <summary>The scene new objects go to: the one being built, else the active one.</summary>
@@ -95,6 +117,14 @@ public sealed class Runtime : IDisposable
     {
         MakeCurrent();
         Clock.BeginFrame(deltaSeconds);
+        InFrame = true;
+        try { RunFrame(); }
+        finally { InFrame = false; }
+    }
+
+    void RunFrame()
+    {
+        RunPosted();
         InputBackend?.Poll(Input);
         Input.BeginFrame(Clock.UnscaledDeltaTime);
 
@@ -114,6 +144,29 @@ public sealed class Runtime : IDisposable
         Scenes.EndOfFrame();
         foreach (var system in systems) Guard(system, s => s.EndFrame());
         Lifecycle.Compact();
+    }
+
+    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// Hands <paramref name="action"/> to the game's thread from any thread: it runs at the start of
+    /// the next frame, after everything posted before it. Sockets, HTTP and dialogs call back this way.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
+    void RunPosted()
+    {
+        // Only what was queued before the frame began: an action that posts again waits a frame.
+        for (int count = posted.Count; count > 0 && posted.TryDequeue(out var action); count--)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"posted action failed: {e}"); }
+        }
     }
 
     void RunFixedSteps()
@@ -276,6 +329,7 @@ public sealed class Runtime : IDisposable
 
     GameObject Instantiate(Model model, Vector3? position, Quaternion? rotation, Transform? parent)
     {
+        MakeCurrent();
         var scope = Lifecycle.BeginScope();
         GameObject root;
         try
@@ -307,7 +361,9 @@ public sealed class Runtime : IDisposable
             Log.Error($"the Transform of {component.Name} cannot be destroyed; destroy the object instead");
             return;
         }
-        if (!component.IsDestroyed) destroyQueue.Add(component);
+        if (component.IsDestroyed || component.DestroyQueued) return;
+        component.DestroyQueued = true;
+        destroyQueue.Add(component);
     }
 
     void FlushDestroys()
@@ -369,8 +425,8 @@ public sealed class Runtime : IDisposable
     {
         foreach (var system in systems) Guard(system, s => s.Shutdown());
         systems.Clear();
+        Services.Dispose();
         (Prefs as IDisposable)?.Dispose();
         if (current == this) current = null;
-        if (fallback == this) fallback = null;
     }
 }

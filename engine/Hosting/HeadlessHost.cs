@@ -10,9 +10,10 @@ namespace Konvoi.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(ResourceCatalog? resources = null, IPreferenceStore? prefs = null)
+    /// <param name="seed">Seeds the runtime's randomness; by default the clock does.</param>
+    public HeadlessHost(ResourceCatalog? resources = null, IPreferenceStore? prefs = null, int? seed = null)
     {
-        Runtime = new Runtime(resources, prefs);
+        Runtime = new Runtime(resources, prefs, seed);
     }
 
     public Runtime Runtime { get; }

@@ -7,14 +7,19 @@ namespace Konvoi.Engine.Input;
 /// <summary>Fills an <see cref="InputState"/> at the start of every frame from a real device.</summary>
 public interface IInputBackend
 {
-    /// <summary>Reports what is held now; the state derives went-down / went-up from the previous frame.</summary>
+    /// <summary>
+    /// Reports what is held now, and may report presses and releases as they happened since the last
+    /// poll (down then up for a tap between two polls); the state keeps them as this frame's events.
+    /// </summary>
     void Poll(InputState state);
 }
 
 /// <summary>
 /// What the player is doing this frame: keys, mouse (touch 0), wheel, game-pads, a tilt value.
 /// Screen positions are in window pixels with y pointing up from the bottom-left corner, as touch
-/// code expects; backends convert.
+/// code expects; backends convert. Presses and releases are kept as events, not only as levels: a
+/// key or button pressed and released between two frames is down and up in the next frame (while
+/// not held), so a short click still clicks.
 /// </summary>
 public sealed class InputState
 {
@@ -22,9 +27,9 @@ public sealed class InputState
     public const int MaxGamepadButtons = 20;
     const float AxisSensitivity = 3f, AxisGravity = 3f;
 
-    readonly HashSet<Key> held = new(), previous = new();
-    readonly bool[] mouseHeld = new bool[3], mousePrevious = new bool[3];
-    readonly bool[,] padHeld = new bool[MaxGamepads, MaxGamepadButtons], padPrevious = new bool[MaxGamepads, MaxGamepadButtons];
+    readonly HashSet<Key> held = new(), wentDown = new(), wentUp = new();
+    readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    readonly bool[,] padHeld = new bool[MaxGamepads, MaxGamepadButtons], padDown = new bool[MaxGamepads, MaxGamepadButtons], padUp = new bool[MaxGamepads, MaxGamepadButtons];
     readonly StringBuilder typed = new();
     Vector2 mousePosition, mousePositionLastFrame;
     float secondsSinceMouseChange;
@@ -32,9 +37,9 @@ public sealed class InputState
     bool mouseWasSeen;
 
     // What the backend (or a test) writes for the coming frame.
-    readonly HashSet<Key> nextHeld = new();
-    readonly bool[] nextMouse = new bool[3];
-    readonly bool[,] nextPad = new bool[MaxGamepads, MaxGamepadButtons];
+    readonly HashSet<Key> nextHeld = new(), nextDown = new(), nextUp = new();
+    readonly bool[] nextMouse = new bool[3], nextMouseDown = new bool[3], nextMouseUp = new bool[3];
+    readonly bool[,] nextPad = new bool[MaxGamepads, MaxGamepadButtons], nextPadDown = new bool[MaxGamepads, MaxGamepadButtons], nextPadUp = new bool[MaxGamepads, MaxGamepadButtons];
     Vector2 nextMousePosition;
     float nextWheel;
     readonly StringBuilder nextTyped = new();
@@ -53,14 +58,17 @@ public sealed class InputState
     public bool WindowFocused { get; set; } = true;
 
     // ---- writing (backends and tests) ----
+    /// <summary>Presses or releases a key; a change is an event of the coming frame even if undone before it.</summary>
     public void SetKey(Key key, bool down)
     {
-        if (down) nextHeld.Add(key); else nextHeld.Remove(key);
+        if (down ? nextHeld.Add(key) : nextHeld.Remove(key)) (down ? nextDown : nextUp).Add(key);
     }
 
     public void SetMouseButton(int button, bool down)
     {
-        if (button is >= 0 and < 3) nextMouse[button] = down;
+        if (button is < 0 or >= 3 || nextMouse[button] == down) return;
+        nextMouse[button] = down;
+        if (down) nextMouseDown[button] = true; else nextMouseUp[button] = true;
     }
 
     public void SetMousePosition(Vector2 position) => nextMousePosition = position;
@@ -69,20 +77,24 @@ public sealed class InputState
 
     public void SetGamepadButton(int pad, int button, bool down)
     {
-        if (pad is >= 0 and < MaxGamepads && button is >= 0 and < MaxGamepadButtons) nextPad[pad, button] = down;
+        if (pad is < 0 or >= MaxGamepads || button is < 0 or >= MaxGamepadButtons || nextPad[pad, button] == down) return;
+        nextPad[pad, button] = down;
+        if (down) nextPadDown[pad, button] = true; else nextPadUp[pad, button] = true;
     }
 
     /// <summary>Takes what was written as this frame's input. Called by the runtime once per frame.</summary>
     internal void BeginFrame(float deltaTime)
     {
-        previous.Clear();
-        previous.UnionWith(held);
         held.Clear();
         held.UnionWith(nextHeld);
-        Array.Copy(mouseHeld, mousePrevious, 3);
+        Take(wentDown, nextDown);
+        Take(wentUp, nextUp);
         Array.Copy(nextMouse, mouseHeld, 3);
-        Array.Copy(padHeld, padPrevious, padHeld.Length);
+        Take(mouseDown, nextMouseDown);
+        Take(mouseUp, nextMouseUp);
         Array.Copy(nextPad, padHeld, padHeld.Length);
+        Take(padDown, nextPadDown);
+        Take(padUp, nextPadUp);
 
         mousePositionLastFrame = mouseWasSeen ? mousePosition : nextMousePosition;
         mouseWasSeen = true;
@@ -101,7 +113,20 @@ public sealed class InputState
         Acceleration = new Vector3(tiltX, -1f, 0f);
     }
 
-    bool MouseButtonChanged() => mouseHeld[0] != mousePrevious[0];
+    bool MouseButtonChanged() => mouseDown[0] || mouseUp[0];
+
+    static void Take(HashSet<Key> now, HashSet<Key> next)
+    {
+        now.Clear();
+        now.UnionWith(next);
+        next.Clear();
+    }
+
+    static void Take(Array now, Array next)
+    {
+        Array.Copy(next, now, next.Length);
+        Array.Clear(next);
+    }
 
     static float StepAxis(float value, float raw, float dt)
     {
@@ -134,12 +159,12 @@ public sealed class InputState
 
     // ---- reading (game code) ----
     public bool GetKey(Key key) => held.Contains(key);
-    public bool GetKeyDown(Key key) => held.Contains(key) && !previous.Contains(key);
-    public bool GetKeyUp(Key key) => !held.Contains(key) && previous.Contains(key);
+    public bool GetKeyDown(Key key) => wentDown.Contains(key);
+    public bool GetKeyUp(Key key) => wentUp.Contains(key);
 
     public bool GetMouseButton(int button) => button is >= 0 and < 3 && mouseHeld[button];
-    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseHeld[button] && !mousePrevious[button];
-    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !mouseHeld[button] && mousePrevious[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseDown[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && mouseUp[button];
 
     /// <summary>"Horizontal" and "Vertical" (keys or stick, smoothed), "Mouse X" and "Mouse Y" (mouse movement this frame, scaled as a drag).</summary>
     public float GetAxis(string name) => name switch
@@ -160,8 +185,8 @@ public sealed class InputState
 
     /// <summary>Key or game-pad button by name: "joystick 1 button 2", "h", "space", "escape"...</summary>
     public bool GetKey(string name) => TryParseButton(name, out int pad, out int button) ? padHeld[pad, button] : GetKey(ParseKey(name));
-    public bool GetKeyDown(string name) => TryParseButton(name, out int pad, out int button) ? padHeld[pad, button] && !padPrevious[pad, button] : GetKeyDown(ParseKey(name));
-    public bool GetKeyUp(string name) => TryParseButton(name, out int pad, out int button) ? !padHeld[pad, button] && padPrevious[pad, button] : GetKeyUp(ParseKey(name));
+    public bool GetKeyDown(string name) => TryParseButton(name, out int pad, out int button) ? padDown[pad, button] : GetKeyDown(ParseKey(name));
+    public bool GetKeyUp(string name) => TryParseButton(name, out int pad, out int button) ? padUp[pad, button] : GetKeyUp(ParseKey(name));
 
     static bool TryParseButton(string name, out int pad, out int button)
     {
@@ -208,8 +233,8 @@ public sealed class InputState
         };
     }
 
-    /// <summary>Touches: the left mouse button held (or just released) is touch 0.</summary>
-    public int TouchCount => mouseHeld[0] || mousePrevious[0] ? 1 : 0;
+    /// <summary>Touches: the left mouse button held (or pressed or released this frame) is touch 0.</summary>
+    public int TouchCount => mouseHeld[0] || mouseDown[0] || mouseUp[0] ? 1 : 0;
 
     public Touch GetTouch(int index)
     {

@@ -16,6 +16,9 @@ namespace Konvoi.Engine.Input;
 /// </code>
 /// The triggers also count as pressed when their axis is pulled past half way, for pads that report
 /// them only as axes. The left stick of pad 1 feeds <see cref="InputState.LeftStick"/> (up positive).
+/// What raylib lets us see between two frames: keys through its queue of pressed keys, so a key
+/// tapped and let go within one frame still goes down and up; mouse and game-pad buttons only as
+/// their level once a frame, so a click shorter than a frame is not seen.
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
@@ -32,9 +35,13 @@ public sealed class RaylibInputBackend : IInputBackend
     const float StickDeadZone = 0.08f;
 
     static readonly Key[] keys = Enum.GetValues<Key>().Where(k => k != Key.None).Distinct().ToArray();
+    static readonly HashSet<int> knownKeys = keys.Select(k => (int)k).ToHashSet();
 
     public void Poll(InputState state)
     {
+        // Keys pressed since the last poll go down first; the level below lets go of those already released.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            if (knownKeys.Contains(pressed)) state.SetKey((Key)pressed, true);
         foreach (var key in keys) state.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
 
         Vector2 mouse = Raylib.GetMousePosition();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 
 namespace Konvoi.Engine.Rendering;
@@ -25,8 +24,6 @@ public sealed record QualityLevel(string Name, int AntiAliasing, ShadowResolutio
 /// </summary>
 public sealed class QualitySettings
 {
-    static readonly ConditionalWeakTable<Runtime, QualitySettings> all = new();
-
     /// <summary>The levels, lowest first. Software rendering copes with "Medium"; any desktop GPU with "Ultra".</summary>
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
@@ -47,7 +44,7 @@ public sealed class QualitySettings
 
     public static QualitySettings Current => For(Runtime.Current);
 
-    public static QualitySettings For(Runtime runtime) => all.GetValue(runtime, static _ => new QualitySettings());
+    public static QualitySettings For(Runtime runtime) => runtime.Services.GetOrAdd(static () => new QualitySettings());
 
     int antiAliasing;
     ShadowResolution shadowResolution;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 
 namespace Konvoi.Engine.Rendering;
@@ -10,9 +9,7 @@ namespace Konvoi.Engine.Rendering;
 /// </summary>
 internal sealed class RenderRegistry
 {
-    static readonly ConditionalWeakTable<Runtime, RenderRegistry> registries = new();
-
-    public static RenderRegistry Of(Runtime runtime) => registries.GetValue(runtime, static _ => new RenderRegistry());
+    public static RenderRegistry Of(Runtime runtime) => runtime.Services.GetOrAdd<RenderRegistry>();
 
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();

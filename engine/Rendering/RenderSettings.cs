@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 
@@ -10,11 +9,9 @@ namespace Konvoi.Engine.Rendering;
 /// </summary>
 public sealed class RenderSettings
 {
-    static readonly ConditionalWeakTable<Runtime, RenderSettings> all = new();
-
     public static RenderSettings Current => For(Runtime.Current);
 
-    public static RenderSettings For(Runtime runtime) => all.GetValue(runtime, static _ => new RenderSettings());
+    public static RenderSettings For(Runtime runtime) => runtime.Services.GetOrAdd<RenderSettings>();
 
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.74f, 0.83f, 0.92f);

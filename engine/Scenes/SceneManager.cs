@@ -8,6 +8,8 @@ namespace Konvoi.Engine.Scenes;
 /// frame; a background load builds the scene one stage per frame (its objects wait, callbacks held
 /// back), reports progress up to 0.9, and activates at the end of a frame once allowed, reaching 1.
 /// Activation unloads the old scene except objects kept with <see cref="DontDestroyOnLoad"/>.
+/// The last request wins: a new one drops the loads still in flight, and a request for the scene
+/// already being loaded is dropped itself.
 /// </summary>
 public sealed class SceneManager
 {
@@ -55,7 +57,34 @@ public sealed class SceneManager
             Log.Error($"scene \"{name}\" is not registered; nothing was loaded");
             return;
         }
+        if (pendingDirect == name || InFlight(name) != null) return;
+        DropLoadsInFlight(name);
         pendingDirect = name;
+    }
+
+    SceneLoadOperation? InFlight(string name)
+    {
+        foreach (var operation in backgroundLoads)
+            if (operation.SceneName == name) return operation;
+        return null;
+    }
+
+    /// <summary>Forgets the pending direct load and stops every background build, throwing away what it built.</summary>
+    void DropLoadsInFlight(string requested)
+    {
+        if (pendingDirect != null && pendingDirect != requested)
+            Log.Info($"scene \"{pendingDirect}\" is not loaded: \"{requested}\" was asked for after it");
+        pendingDirect = null;
+        foreach (var operation in backgroundLoads.ToArray())
+        {
+            if (operation.SceneName == requested) continue;
+            backgroundLoads.Remove(operation);
+            Log.Info($"scene \"{operation.SceneName}\" is not loaded: \"{requested}\" was asked for after it");
+            // Its objects never woke, so they go without callbacks.
+            foreach (var root in operation.Scene.RootObjects.ToArray()) runtime.DestroyImmediate(root);
+            operation.Stages.Dispose();
+            operation.Supersede();
+        }
     }
 
     /// <summary>Starts building a scene in the background. An unknown name logs an error and returns an operation already done that loads nothing.</summary>
@@ -66,6 +95,12 @@ public sealed class SceneManager
             Log.Error($"scene \"{name}\" is not registered; nothing was loaded");
             return SceneLoadOperation.Failed(name);
         }
+        if (InFlight(name) is { } already)
+        {
+            DropLoadsInFlight(name);
+            return already;
+        }
+        DropLoadsInFlight(name);
         var operation = new SceneLoadOperation(name, definition().GetEnumerator(), new Scene(name));
         backgroundLoads.Add(operation);
         return operation;
@@ -86,6 +121,8 @@ public sealed class SceneManager
             Log.Error($"scene \"{name}\" is not registered; nothing was loaded");
             return;
         }
+        // Scene code finds its runtime through the thread, so the one building must be it.
+        runtime.MakeCurrent();
         var scene = new Scene(name);
         // The new scene is active before the old one goes, so that objects made by OnDestroy land in it.
         var old = Active;
@@ -203,6 +240,8 @@ public sealed class SceneLoadOperation : AsyncOperation
     /// <summary>While false, a finished build waits at 0.9 and the old scene stays.</summary>
     public bool AllowSceneActivation { get; set; } = true;
     public bool HasFailed { get; private set; }
+    /// <summary>True when a later request dropped this load before it activated; it loaded nothing.</summary>
+    public bool WasSuperseded { get; private set; }
 
     public override float Progress => done ? (HasFailed ? 0f : 1f) : 0.9f * (Built ? 1f : StageProgress);
     public override bool IsDone => done;
@@ -214,4 +253,11 @@ public sealed class SceneLoadOperation : AsyncOperation
     internal bool Built;
 
     internal void Complete() => done = true;
+
+    internal void Supersede()
+    {
+        done = true;
+        HasFailed = true;
+        WasSuperseded = true;
+    }
 }

@@ -8,6 +8,28 @@ public static class DataFolder
 {
     public const string OverrideVariable = "KONVOI_DATA_DIR";
 
+    /// <summary>
+    /// Makes <paramref name="folder"/> if needed and checks that a file can be written in it; false
+    /// with the reason when not (a file in the way, a folder of the system, no rights).
+    /// </summary>
+    public static bool TryPrepare(string folder, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = System.IO.Path.Combine(folder, $".konvoi-write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The folder for this user, created on first use.</summary>
     public static string Path
     {

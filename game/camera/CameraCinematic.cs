@@ -31,7 +31,7 @@ public sealed class CameraCinematic : VehicleCameraMode
         m_camera = Camera;
         if (collected) return;
         collected = true;
-        foreach (var point in GameObject.FindGameObjectsWithTag(Tags.Cinematic)) cameraPositions.Add(point.Transform.Position);
+        foreach (var point in GameObject.FindGameObjectsWithTag(GameTags.Cinematic)) cameraPositions.Add(point.Transform.Position);
     }
 
     /// <summary>The field of view wanted at <paramref name="distance"/> from the truck.</summary>

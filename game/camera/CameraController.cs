@@ -62,7 +62,7 @@ public sealed class CameraController : Behaviour
     protected override void Start()
     {
         if (Prefs.GetString(ProfileKeys.GameType) == ProfileKeys.OfflineMode)
-            player = GameObject.FindWithTag(Tags.Player)?.Transform;
+            player = GameObject.FindWithTag(GameTags.Player)?.Transform;
         myCamera = GetComponentInChildren<Camera>(includeInactive: true);
         ambientOcclusion = myCamera?.GetComponent<AmbientOcclusion>();
     }

@@ -13,7 +13,7 @@ public sealed class CameraMinimap : Behaviour
 
     public Transform? target;
 
-    protected override void Start() => target ??= GameObject.FindWithTag(Tags.Player)?.Transform;
+    protected override void Start() => target ??= GameObject.FindWithTag(GameTags.Player)?.Transform;
 
     protected override void LateUpdate()
     {

@@ -14,16 +14,18 @@ namespace Konvoi.Game.Flow;
 /// </summary>
 public sealed class AppOpenManager : Behaviour
 {
-    // Class-wide for the run of the app; per thread keeps side-by-side test runtimes apart.
-    [ThreadStatic] static bool initialized;
+    // Lives for one run of this game, in its runtime's services.
+    sealed class RunFlags
+    {
+        public bool Initialized;
+    }
+
+    RunFlags Flags => GameObject.Runtime.Services.GetOrAdd<RunFlags>();
 
     /// <summary>True once the start-up screen has run in this run of the app.</summary>
 #pragma warning disable IDE1006 // the flag keeps the name the screens know it by
-    public static bool isInitialized => initialized;
+    public static bool isInitialized => Runtime.Current.Services.GetOrAdd<RunFlags>().Initialized;
 #pragma warning restore IDE1006
-
-    /// <summary>Starts a new run of the app as far as class-wide state goes (tests).</summary>
-    internal static void ResetRunState() => initialized = false;
 
     public GameObject? PanelLoading;
     public Image? LoadingCircle;
@@ -38,7 +40,7 @@ public sealed class AppOpenManager : Behaviour
 
     protected override void Awake()
     {
-        if (initialized)
+        if (Flags.Initialized)
         {
             PanelLoading?.SetActive(false);
             SndPlayer.playMusic();
@@ -47,7 +49,7 @@ public sealed class AppOpenManager : Behaviour
         PanelLoading?.SetActive(true);
         StartCoroutine(Fill());
         StartCoroutine(Advert());
-        initialized = true;
+        Flags.Initialized = true;
     }
 
     IEnumerator Fill()

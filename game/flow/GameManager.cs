@@ -47,7 +47,7 @@ public sealed class GameManager : Behaviour
     protected override void Awake()
     {
         LoadAd();
-        var placed = GameObject.FindWithTag(Tags.Player);
+        var placed = GameObject.FindWithTag(GameTags.Player);
         if (placed == null) Player = CreateTruck();
         else Player ??= placed;
         PanelKontrol?.SetActive(true);

@@ -26,16 +26,18 @@ public sealed class MenuManager : Behaviour
     /// <summary>The highest truck index the seeding locks.</summary>
     const int LastTruck = 10;
 
-    // Class-wide for the run of the app; per thread keeps side-by-side test runtimes apart.
-    [ThreadStatic] static bool initialized;
+    // Lives for one run of this game, in its runtime's services.
+    sealed class RunFlags
+    {
+        public bool Initialized;
+    }
+
+    RunFlags Flags => GameObject.Runtime.Services.GetOrAdd<RunFlags>();
 
     /// <summary>True once the profile has been seeded in this run of the app.</summary>
 #pragma warning disable IDE1006 // the profile flag keeps the name the screens know it by
-    public static bool isInitialized => initialized;
+    public static bool isInitialized => Runtime.Current.Services.GetOrAdd<RunFlags>().Initialized;
 #pragma warning restore IDE1006
-
-    /// <summary>Starts a new run of the app as far as class-wide state goes (tests).</summary>
-    internal static void ResetRunState() => initialized = false;
 
     // ---- authored ----
     /// <summary>True when this build runs without adverts: nothing is loaded or shown, every truck can be selected, livery and horn rewards are granted at once.</summary>
@@ -123,7 +125,7 @@ public sealed class MenuManager : Behaviour
     /// <summary>Seeds the truck and horn unlocks and clears the liveries, once per run of the app.</summary>
     public void InitializedPlayer()
     {
-        if (initialized) return;
+        if (Flags.Initialized) return;
         Prefs.SetInt(ProfileKeys.Car(0), ProfileKeys.Unlocked);
         for (int i = 1; i <= LastTruck; i++) Prefs.SetInt(ProfileKeys.Car(i), ProfileKeys.Locked);
         Prefs.SetInt(ProfileKeys.TeloletV3(0), ProfileKeys.Locked);
@@ -141,7 +143,7 @@ public sealed class MenuManager : Behaviour
             Prefs.SetInt(ProfileKeys.TeloletV4(i), ProfileKeys.Locked);
             Prefs.SetInt(ProfileKeys.TeloletRemix(i), ProfileKeys.Locked);
         }
-        initialized = true;
+        Flags.Initialized = true;
     }
 
     // ---- panels ----

@@ -75,6 +75,10 @@ public static class ProfileKeys
     public static readonly IReadOnlyList<string> SettingsResetKeys =
         [QualityLevel, AntiAliasLevel, AntiAliasSlider, RenderScale, Muted, MainVolume];
 
+    // ---- time of day ----
+    /// <summary>The town's time of day for the next drive: "Day", "Dusk" or "Night" (text); anything else is day.</summary>
+    public const string TimeOfDay = "TimeOfDay";
+
     // ---- notifications ----
     public const string FirstNotification = "FirstNotification";
 

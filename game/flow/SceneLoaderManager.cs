@@ -14,17 +14,8 @@ namespace Konvoi.Game.Flow;
 /// the defaults it cannot reach 100 % sooner than 2 s after the start), then the panel fades away.
 /// A scene that cannot be loaded leaves the loader showing no progress.
 /// </summary>
-public sealed class SceneLoaderManager : Behaviour
+public sealed class SceneLoaderManager : PersistentSingleton<SceneLoaderManager>
 {
-    // Class-wide for the run of the app; per thread keeps side-by-side test runtimes apart.
-    [ThreadStatic] static SceneLoaderManager? instance;
-
-    /// <summary>The loader in use, or null when none lives.</summary>
-    public static SceneLoaderManager? Instance => instance != null && IsAlive(instance) ? instance : null;
-
-    /// <summary>Forgets the loader of a previous run (tests start each run afresh).</summary>
-    internal static void ResetRunState() => instance = null;
-
     // ---- authored ----
     /// <summary>The loading screen's opacity.</summary>
     public CanvasGroup? m_CanvasGroup;
@@ -48,22 +39,6 @@ public sealed class SceneLoaderManager : Behaviour
     public float m_Time;
     public bool m_Loading;
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
     protected override void Start()
     {
         if (m_Image != null) m_Image.FillAmount = 0f;
@@ -73,8 +48,12 @@ public sealed class SceneLoaderManager : Behaviour
     public void LoadScene(string sceneName)
     {
         if (m_CanvasGroup != null) m_CanvasGroup.Alpha = 1f;
-        StartCoroutine(LoadRoutine(sceneName));
+        // The last request wins: the ring follows the newest load only.
+        StopCoroutine(loading);
+        loading = StartCoroutine(LoadRoutine(sceneName));
     }
+
+    Coroutine? loading;
 
     IEnumerator LoadRoutine(string sceneName)
     {

@@ -65,8 +65,8 @@ public sealed class CarWheels : Behaviour
         centerOfMassOffset = new Vector3(0f, 0.4f, 0f);
 
         Transform.Position = Vector3.Zero;
-        GameObject.Tag = Tags.Car;
-        GameObject.Layer = Layers.Car;
+        GameObject.Tag = GameTags.Car;
+        GameObject.Layer = GameLayers.Car;
 
         wheelsTransforms.WheelFR ??= GetTransformWheel(wheelNames[0]);
         wheelsTransforms.WheelFL ??= GetTransformWheel(wheelNames[1]);

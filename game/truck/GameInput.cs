@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
@@ -22,9 +21,7 @@ public sealed class GameInput : Behaviour
         public float Accel, Steer, Brake, Handbrake;
     }
 
-    static readonly ConditionalWeakTable<Runtime, Amounts> amounts = new();
-
-    static Amounts Shared => amounts.GetValue(Runtime.Current, static _ => new Amounts());
+    static Amounts Shared => Runtime.Current.Services.GetOrAdd<Amounts>();
 
     /// <summary>The R position of the gear-lever picture.</summary>
     public Image? persenelengR;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
@@ -23,9 +22,7 @@ public sealed class Setir : Behaviour
         public float Degrees;
     }
 
-    static readonly ConditionalWeakTable<Runtime, SharedAngle> angles = new();
-
-    static SharedAngle Shared => angles.GetValue(Runtime.Current, static _ => new SharedAngle());
+    static SharedAngle Shared => Runtime.Current.Services.GetOrAdd<SharedAngle>();
 
     public Image? setir;
     public RectTransform? wheelRect;

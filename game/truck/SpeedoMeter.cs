@@ -41,7 +41,7 @@ public sealed class SpeedoMeter : Behaviour
     {
         angle = startAngle;
         if (Prefs.GetString(ProfileKeys.GameType) != ProfileKeys.OfflineMode) return;
-        player = GameObject.FindWithTag(Tags.Player);
+        player = GameObject.FindWithTag(GameTags.Player);
         vehicleController = player?.GetComponent<IVehiclePhysics>();
     }
 

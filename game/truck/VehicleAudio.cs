@@ -189,6 +189,6 @@ public sealed class VehicleAudio : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(Tags.Laut)) Laut = true;
+        if (other.CompareTag(GameTags.Laut)) Laut = true;
     }
 }

@@ -12,8 +12,15 @@ namespace Konvoi.Game.UI;
 #pragma warning disable IDE1006
 public sealed class SndPlayer : Behaviour
 {
-    // Class-wide for the run of the app; per thread keeps side-by-side test runtimes apart.
-    [ThreadStatic] static SndPlayer? currentPlayer;
+    // The player created last lives for one run of this game, in its runtime's services.
+    sealed class Current
+    {
+        public SndPlayer? Player;
+    }
+
+    static SndPlayer? currentPlayer => CurrentOf(Runtime.Current).Player;
+
+    static Current CurrentOf(Runtime runtime) => runtime.Services.GetOrAdd<Current>();
 
     /// <summary>The speaker on this player's own object.</summary>
     public AudioSource? audioSource;
@@ -23,12 +30,9 @@ public sealed class SndPlayer : Behaviour
     /// <summary>The player created last; it may belong to a scene that has closed since.</summary>
     public static SndPlayer? current => currentPlayer;
 
-    /// <summary>Forgets the player of a previous run (tests start each run afresh).</summary>
-    internal static void ResetRunState() => currentPlayer = null;
-
     protected override void Awake()
     {
-        currentPlayer = this;
+        CurrentOf(GameObject.Runtime).Player = this;
         audioSource = GetComponent<AudioSource>();
         // The music waits for playMusic.
         if (audioSource != null) audioSource.Clip = musicClip;
@@ -49,7 +53,7 @@ public sealed class SndPlayer : Behaviour
     /// <summary>Plays this player's click once over whatever the current speaker plays.</summary>
     public void clickSound()
     {
-        var speaker = currentPlayer?.audioSource;
+        var speaker = CurrentOf(GameObject.Runtime).Player?.audioSource;
         if (IsAlive(speaker)) speaker!.PlayOneShot(clickClip);
     }
 
@@ -57,7 +61,7 @@ public sealed class SndPlayer : Behaviour
     public void clickMusic()
     {
         if (IsAlive(audioSource)) audioSource!.Clip = musicClip;
-        var speaker = currentPlayer?.audioSource;
+        var speaker = CurrentOf(GameObject.Runtime).Player?.audioSource;
         if (IsAlive(speaker)) speaker!.Play();
     }
 

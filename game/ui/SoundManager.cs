@@ -12,8 +12,15 @@ namespace Konvoi.Game.UI;
 #pragma warning disable IDE1006
 public sealed class SoundManager : Behaviour
 {
-    // Class-wide for the run of the app; per thread keeps side-by-side test runtimes apart.
-    [ThreadStatic] static SoundManager? currentManager;
+    // The manager made active last lives for one run of this game, in its runtime's services.
+    sealed class Current
+    {
+        public SoundManager? Manager;
+    }
+
+    static SoundManager? currentManager => CurrentOf(Runtime.Current).Manager;
+
+    static Current CurrentOf(Runtime runtime) => runtime.Services.GetOrAdd<Current>();
 
     public AudioSource? audioSource;
     public AudioClip? clickClip;
@@ -22,13 +29,10 @@ public sealed class SoundManager : Behaviour
     /// <summary>The manager made active last.</summary>
     public static SoundManager? current => currentManager;
 
-    /// <summary>Forgets the manager of a previous run (tests start each run afresh).</summary>
-    internal static void ResetRunState() => currentManager = null;
-
     protected override void OnEnable()
     {
         audioSource = GetComponent<AudioSource>();
-        currentManager = this;
+        CurrentOf(GameObject.Runtime).Manager = this;
     }
 
     public static void playClick()
@@ -45,9 +49,9 @@ public sealed class SoundManager : Behaviour
 
     public void beepSound() => PlayOnCurrent(beepClip);
 
-    static void PlayOnCurrent(AudioClip? clip)
+    void PlayOnCurrent(AudioClip? clip)
     {
-        var speaker = currentManager?.audioSource;
+        var speaker = CurrentOf(GameObject.Runtime).Manager?.audioSource;
         if (IsAlive(speaker)) speaker!.PlayOneShot(clip);
     }
 }

@@ -11,43 +11,17 @@ namespace Konvoi.Game.UI;
 /// calls the requester back when one completes. A request for an object that is already fading (or
 /// tweening) is logged and dropped, and its callback never runs. A second manager removes itself.
 /// </summary>
-public sealed class UIFaderManager : Behaviour
+public sealed class UIFaderManager : PersistentSingleton<UIFaderManager>
 {
-    // Class-wide for the run of the app. Game code runs on one thread, and per thread keeps the
-    // runtimes of side-by-side tests apart.
-    [ThreadStatic] static UIFaderManager? instance;
-
     const string CloneSuffix = " (clone)";
     static readonly Color32 TransparentBlack = new(0, 0, 0, 0);
 
     internal readonly List<FadeItem> m_FadeItems = new();
     internal readonly List<LerpItem> m_LerpItems = new();
 
-    /// <summary>The manager in use, or null when none lives.</summary>
-    public static UIFaderManager? Instance => instance != null && IsAlive(instance) ? instance : null;
-
     /// <summary>The manager in use, made on a new object of the current runtime when there is none.</summary>
     public static UIFaderManager Ensure() =>
         Instance ?? new GameObject(Runtime.Current, nameof(UIFaderManager)).AddComponent<UIFaderManager>();
-
-    /// <summary>Forgets the manager of a previous run (tests start each run afresh).</summary>
-    internal static void ResetRunState() => instance = null;
-
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void Update()
     {

@@ -113,7 +113,7 @@ internal static class BodyKit
     /// <summary>The second set of rear lamps, red, high on the body's back corners.</summary>
     public static void UpperRearLamps(TruckBuilder t, float halfWidth, float y, float z)
     {
-        t.Rig.LampuBelakangG = t.Piece("LampuBelakangG", null, new Vector3(0f, y, z), t.Mats.LampuMati, m =>
+        t.Lamp.LampuBelakangG = t.Piece("LampuBelakangG", null, new Vector3(0f, y, z), t.Mats.LampuMati, m =>
         {
             foreach (float sx in new[] { -1f, 1f })
             {

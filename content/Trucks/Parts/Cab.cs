@@ -277,7 +277,7 @@ internal static class Cab
 
         var group = t.Part("LampFront", null, new Vector3(0f, ly, front + 0.014f));
         t.Rig.LampFront = group.Transform;
-        t.Rig.LampuDepan = t.Piece("LampuDepan", group.Transform, Vector3.Zero, t.Mats.LampuMati, m =>
+        t.Lamp.LampuDepan = t.Piece("LampuDepan", group.Transform, Vector3.Zero, t.Mats.LampuMati, m =>
         {
             foreach (float sx in new[] { -1f, 1f })
             {
@@ -292,8 +292,8 @@ internal static class Cab
                 }
             }
         });
-        t.Rig.LampuRetingKiri = t.Piece("LampuRetingKiri", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(-(lx + 0.2f), 0f, 0f, 0.12f, 0.17f, 0.012f));
-        t.Rig.LampuRetingKanan = t.Piece("LampuRetingKanan", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(lx + 0.2f, 0f, 0f, 0.12f, 0.17f, 0.012f));
+        t.Lamp.LampuRetingKiri = t.Piece("LampuRetingKiri", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(-(lx + 0.2f), 0f, 0f, 0.12f, 0.17f, 0.012f));
+        t.Lamp.LampuRetingKanan = t.Piece("LampuRetingKanan", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(lx + 0.2f, 0f, 0f, 0.12f, 0.17f, 0.012f));
         Chassis.RetingLens(t, "RetingKiri", group.Transform, new Vector3(-(lx + 0.2f), 0f, 0.008f), Vector3.UnitZ, 0.12f, 0.17f, left: true);
         Chassis.RetingLens(t, "RetingKanan", group.Transform, new Vector3(lx + 0.2f, 0f, 0.008f), Vector3.UnitZ, 0.12f, 0.17f, left: false);
         // Side repeaters on the cab flanks belong to the same flashing group.
@@ -304,16 +304,20 @@ internal static class Cab
         float ground = 0.03f - ly;
         var beam = t.Piece("LampuNyalaDepan", group.Transform, Vector3.Zero, t.Mats.Beam, m => Beams(m, lx - 0.06f, ground, 14f, 3.2f, 255));
         beam.GameObject.SetActive(false);
-        t.Rig.LampuNyalaDepan = beam.GameObject;
+        t.Lamp.LampuNyalaDepan = beam.GameObject;
         var high = t.Piece("LampuJauh", group.Transform, Vector3.Zero, t.Mats.HighBeam, m => Beams(m, lx - 0.06f, ground, 32f, 4.5f, 255));
         high.GameObject.SetActive(false);
-        t.Rig.LampuJauh = high.GameObject;
+        t.Lamp.LampuJauh = high.GameObject;
 
         // Strobe strip in the bumper.
-        t.Rig.StroboList = t.Piece("StroboList", null, new Vector3(0f, y0 + 0.1f, front + 0.012f), t.Mats.LampuStroboOff, m =>
+        t.Lamp.StroboList = t.Piece("StroboList", null, new Vector3(0f, y0 + 0.1f, front + 0.012f), t.Mats.LampuStroboOff, m =>
         {
             foreach (float x in new[] { -0.3f, -0.1f, 0.1f, 0.3f }) m.Box(x, 0f, 0f, 0.14f, 0.05f, 0.012f);
         });
+        // Strobes: a pair at each end of the bumper, the multi-pattern bar in the grille above the strip.
+        foreach (float sx in new[] { -1f, 1f })
+            Strobes.Add<Game.Truck.StroboDepan>(t, "StroboDepan", t.Root.Transform, new Vector3(sx * (w - 0.2f), y0 + 0.1f, front + 0.014f), Vector3.UnitZ, 0.28f, 0.07f, t.Mats.StrobeLens);
+        Strobes.Add<Game.Truck.StroboRGB>(t, "StroboRGB", t.Root.Transform, new Vector3(0f, y0 + 0.2f, front + 0.014f), Vector3.UnitZ, 0.44f, 0.11f, t.Mats.StrobeLens);
         t.Rig.PlateFront = Chassis.Plate(t, "PlateFront", new Vector3(0f, y0 + 0.1f + (y1 - y0) * 0.45f, front + 0.01f), back: false);
     }
 
@@ -412,12 +416,15 @@ internal static class Cab
         var marker = t.Detail(t.Mats.Marker);
         for (int i = 0; i < 5; i++) marker.Box(-0.6f + 0.3f * i, yr + 0.03f, zf - 0.08f, 0.1f, 0.05f, 0.06f);
         // Roof light bar (the strobes) and the melody horns' trumpets.
-        t.Rig.StroboLamp = t.Piece("StroboLamp", null, new Vector3(0f, yr + 0.08f, zf - 0.3f), t.Mats.LampuStroboOff, m =>
+        t.Lamp.StroboLamp = t.Piece("StroboLamp", null, new Vector3(0f, yr + 0.08f, zf - 0.3f), t.Mats.LampuStroboOff, m =>
         {
             m.Box(0f, 0f, 0f, 1.3f, 0.09f, 0.22f);
             m.Box(-0.7f, 0f, 0f, 0.1f, 0.09f, 0.2f).Box(0.7f, 0f, 0f, 0.1f, 0.09f, 0.2f);
         });
         t.Detail(t.Mats.Chassis).Box(0f, yr + 0.02f, zf - 0.3f, 1.4f, 0.04f, 0.18f);
+        // The roof bar's lens drives the shared "on" material, so the bar and the bumper strip flash with it.
+        Strobes.Add<Game.Truck.StroboAtas>(t, "StroboAtas", t.Root.Transform, new Vector3(0f, yr + 0.08f, zf - 0.3f + 0.112f), Vector3.UnitZ, 1.28f, 0.08f, t.Mats.LampuStroboOn);
+        Strobes.Beacon(t, new Vector3(0f, yr + 0.19f, zf - 0.3f));
         var chrome = t.Detail(t.Mats.Chrome);
         for (int i = 0; i < 3; i++)
         {

@@ -240,7 +240,7 @@ internal static class Chassis
         foreach (float sx in new[] { -1f, 1f })
             housings.Box(sx * (lx - 0.05f), 0.92f, rz - 0.07f, 0.62f, 0.2f, 0.06f);
         // Per side, outer to inner: turn (amber), tail and stop (red), reversing (white); the last two form one mesh.
-        t.Rig.LampuBelakang = t.Piece("LampuBelakang", group.Transform, Vector3.Zero, t.Mats.LampuMati, m =>
+        t.Lamp.LampuBelakang = t.Piece("LampuBelakang", group.Transform, Vector3.Zero, t.Mats.LampuMati, m =>
         {
             foreach (float sx in new[] { -1f, 1f })
             {
@@ -248,8 +248,8 @@ internal static class Chassis
                 m.Box(sx * (lx - 0.16f), 0f, -0.04f, 0.1f, 0.13f, 0.02f);
             }
         });
-        t.Rig.LampuRetingKiriG = t.Piece("LampuRetingKiriG", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(-(lx + 0.16f), 0f, -0.04f, 0.12f, 0.13f, 0.02f));
-        t.Rig.LampuRetingKananG = t.Piece("LampuRetingKananG", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(lx + 0.16f, 0f, -0.04f, 0.12f, 0.13f, 0.02f));
+        t.Lamp.LampuRetingKiriG = t.Piece("LampuRetingKiriG", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(-(lx + 0.16f), 0f, -0.04f, 0.12f, 0.13f, 0.02f));
+        t.Lamp.LampuRetingKananG = t.Piece("LampuRetingKananG", group.Transform, Vector3.Zero, t.Mats.LampuMati, m => m.Box(lx + 0.16f, 0f, -0.04f, 0.12f, 0.13f, 0.02f));
         var glow = t.Piece("LampuNyalaBelakang", group.Transform, Vector3.Zero, t.Mats.RearGlow, m =>
         {
             foreach (float sx in new[] { -1f, 1f })
@@ -257,13 +257,15 @@ internal static class Chassis
                     new Vector3(sx * lx + 0.35f, -0.3f, -0.07f), new Vector3(sx * lx - 0.35f, -0.3f, -0.07f), -Vector3.UnitZ);
         });
         glow.GameObject.SetActive(false);
-        t.Rig.LampuNyalaBelakang = glow.GameObject;
+        t.Lamp.LampuNyalaBelakang = glow.GameObject;
         RetingLens(t, "RetingKiri", group.Transform, new Vector3(-(lx + 0.16f), 0f, -0.052f), -Vector3.UnitZ, 0.13f, 0.14f, left: true);
         RetingLens(t, "RetingKanan", group.Transform, new Vector3(lx + 0.16f, 0f, -0.052f), -Vector3.UnitZ, 0.13f, 0.14f, left: false);
 
-        if (t.Rig.LampuBelakangG == null)
+        Strobes.Add<Game.Truck.Strobo1>(t, "Strobo1", group.Transform, new Vector3(0f, 0f, -0.052f), -Vector3.UnitZ, 0.44f, 0.11f, t.Mats.StrobeLens);
+
+        if (t.Lamp.LampuBelakangG == null)
             // Without a high rear wall the second rear set sits on the bar, inboard of the first.
-            t.Rig.LampuBelakangG = t.Piece("LampuBelakangG", group.Transform, Vector3.Zero, t.Mats.LampuMati, m =>
+            t.Lamp.LampuBelakangG = t.Piece("LampuBelakangG", group.Transform, Vector3.Zero, t.Mats.LampuMati, m =>
             {
                 foreach (float sx in new[] { -1f, 1f }) m.Box(sx * (lx - 0.3f), 0f, -0.04f, 0.1f, 0.1f, 0.02f);
             });
@@ -287,27 +289,36 @@ internal static class Chassis
         return plate.Transform;
     }
 
-    /// <summary>A flashing turn lens in the "Reting" group: a flat picture-carrying quad over a turn lamp.</summary>
+    /// <summary>A flashing turn lens in its side's half of the "Reting" group: a flat picture-carrying quad over a turn lamp.</summary>
     public static void RetingLens(TruckBuilder t, string name, Engine.Core.Transform near, Vector3 localPosition, Vector3 facing, float width, float height, bool left)
     {
-        var reting = t.Rig.Reting ?? CreateReting(t);
-        var world = near.TransformPoint(localPosition);
-        var dir = near.TransformDirection(facing);
-        var lens = t.Piece(name, reting.Transform, world, t.Mats.Lens, m =>
+        var reting = t.Lamp.Reting ?? CreateReting(t);
+        var side = left ? t.Lamp.RetingKiri! : t.Lamp.RetingKanan!;
+        var lens = Lens(t, name, side.Transform, near, localPosition, facing, width, height, t.Mats.Lens);
+        if (left) lens.GameObject.AddComponent<Game.Truck.RetingKiri>();
+        else lens.GameObject.AddComponent<Game.Truck.RetingKanan>();
+    }
+
+    /// <summary>A flat quad facing <paramref name="facing"/> (in <paramref name="near"/>'s frame) at a point of <paramref name="near"/>, made a child of <paramref name="parent"/>.</summary>
+    public static MeshRenderer Lens(TruckBuilder t, string name, Engine.Core.Transform parent, Engine.Core.Transform near, Vector3 localPosition, Vector3 facing, float width, float height, Material material)
+    {
+        var at = parent.InverseTransformPoint(near.TransformPoint(localPosition));
+        var dir = parent.InverseTransformDirection(near.TransformDirection(facing));
+        return t.Piece(name, parent, at, material, m =>
         {
             var up = Vector3.UnitY * height / 2f;
-            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * width / 2f;
-            m.Quad(-side + up, side + up, side - up, -side - up, dir);
+            var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * width / 2f;
+            m.Quad(-across + up, across + up, across - up, -across - up, dir);
         });
-        if (left) t.Rig.RetingKiri = [.. t.Rig.RetingKiri, lens];
-        else t.Rig.RetingKanan = [.. t.Rig.RetingKanan, lens];
     }
 
     static Engine.Core.GameObject CreateReting(TruckBuilder t)
     {
         var reting = t.Part("Reting");
         reting.SetActive(false);
-        t.Rig.Reting = reting;
+        t.Lamp.Reting = reting;
+        t.Lamp.RetingKiri = t.Part("Reting_Kiri", reting.Transform);
+        t.Lamp.RetingKanan = t.Part("Reting_Kanan", reting.Transform);
         return reting;
     }
 }

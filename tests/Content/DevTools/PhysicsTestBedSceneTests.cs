@@ -6,6 +6,7 @@ using Konvoi.Engine.Input;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Content.DevTools;
 
@@ -32,7 +33,7 @@ public class PhysicsTestBedSceneTests
         Assert.NotNull(runtime.FindFirstOfType<Light>());
 
         host.StepSeconds(2f);
-        var truck = runtime.FindWithTag(Tags.Player)!.GetComponent<VehiclePhysics>()!;
+        var truck = runtime.FindWithTag(GameTags.Player)!.GetComponent<VehiclePhysics>()!;
         Assert.False(truck.IsInert);
         Assert.All(truck.Wheels, w => Assert.True(w.Collider.IsGrounded));
         Assert.True(truck.Body!.Velocity.Length() < 0.05f);
@@ -47,7 +48,7 @@ public class PhysicsTestBedSceneTests
     {
         using var host = Load();
         var input = host.Runtime.Input;
-        var truck = host.Runtime.FindWithTag(Tags.Player)!.GetComponent<VehiclePhysics>()!;
+        var truck = host.Runtime.FindWithTag(GameTags.Player)!.GetComponent<VehiclePhysics>()!;
         var camera = host.Runtime.FindFirstOfType<Camera>()!;
         var rig = host.Runtime.FindFirstOfType<PhysicsTestBedCamera>()!;
         host.StepSeconds(1f);

@@ -12,6 +12,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Content.Scenes;
 
@@ -45,7 +46,6 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        RunState.Reset();
         host = new HeadlessHost(SharedCatalog.Value);
     }
 
@@ -105,8 +105,8 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(menu.SelectButton!.ActiveSelf);
         Assert.False(menu.BuyButton!.ActiveSelf);
         Assert.False(menu.AdsNotReady!.ActiveSelf || menu.modalHorn!.ActiveSelf || menu.ModalLivery!.ActiveSelf);
-        Assert.Equal(Tags.GameController, menu.Tag);
-        Assert.Same(menu, Runtime.FindWithTag(Tags.GameController)!.GetComponent<MenuManager>());
+        Assert.Equal(GameTags.GameController, menu.Tag);
+        Assert.Same(menu, Runtime.FindWithTag(GameTags.GameController)!.GetComponent<MenuManager>());
         Assert.NotNull(Runtime.FindWithTag(Tags.MainCamera)!.GetComponent<Camera>());
 
         var sound = SndPlayer.current!;
@@ -214,6 +214,53 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_horn_marks_follow_the_truck_shown_when_browsing_to_another_truck_and_back()
+    {
+        var menu = Open(setupAds: true);
+        PastStartup();
+        Click("Menu Canvas/HomePanel/Garage Button");
+        Click("Menu Canvas/GaragePanel/Customise/TeloletMenu/Telolet V3/Unlock");
+        Assert.True(menu.V3Active!.ActiveSelf);
+        Assert.False(menu.ButtonV3!.ActiveSelf);
+
+        Click("Menu Canvas/GaragePanel/NextCar");
+        Assert.Equal(1, menu.CarID);
+        Assert.False(menu.V3Active.ActiveSelf);
+        Assert.True(menu.ButtonV3.ActiveSelf);
+        Assert.True(menu.ButtonV4!.ActiveSelf && menu.ButtonRemix!.ActiveSelf);
+
+        Click("Menu Canvas/GaragePanel/PrevCar");
+        Assert.Equal(0, menu.CarID);
+        Assert.True(menu.V3Active.ActiveSelf);
+        Assert.False(menu.ButtonV3.ActiveSelf);
+        Assert.False(menu.V4Active!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_open_maps_card_chooses_day_dusk_or_night_for_the_drive_and_keeps_the_choice()
+    {
+        Open(setupAds: true);
+        PastStartup();
+        Click("Menu Canvas/HomePanel/Drive Button");
+        var choice = Runtime.FindFirstOfType<TimeOfDayChoice>()!;
+        Assert.Equal(DayTime.Day, choice.Chosen);
+        Assert.Equal(choice.chosenColor, choice.faces[0]!.Color);
+
+        Click("Menu Canvas/ScenePanel/Harbour Town/Picture/Night Button");
+        Assert.Equal("Night", Runtime.Prefs.GetString(ProfileKeys.TimeOfDay));
+        Assert.Equal(choice.chosenColor, choice.faces[2]!.Color);
+        Assert.Equal(choice.otherColor, choice.faces[0]!.Color);
+        Assert.Equal(choice.pictureColors[2], choice.picture!.Color);
+
+        // Shown again, the card remembers.
+        Click("Menu Canvas/ScenePanel/Back");
+        Click("Menu Canvas/HomePanel/Drive Button");
+        Assert.Equal(DayTime.Night, choice.Chosen);
+        Click("Menu Canvas/ScenePanel/Harbour Town/Picture/Dusk Button");
+        Assert.Equal("Dusk", Runtime.Prefs.GetString(ProfileKeys.TimeOfDay));
+    }
+
+    [Fact]
     public void Opening_the_menu_again_in_the_run_skips_the_start_up_screen_and_keeps_one_loader()
     {
         Open(setupAds: true);
@@ -262,7 +309,6 @@ public sealed class MenuSceneContentTests
     [Fact]
     public void With_the_game_trucks_the_menu_seeds_their_own_body_materials_with_the_default_liveries()
     {
-        RunState.Reset();
         var catalog = new ResourceCatalog();
         GeneratedPictures.Register(catalog);
         TruckModels.Register(catalog);

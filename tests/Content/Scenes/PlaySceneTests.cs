@@ -1,6 +1,8 @@
 using System.Numerics;
 using Konvoi.Content;
 using Konvoi.Content.Scenes;
+using Konvoi.Content.World;
+using Konvoi.Engine.Input;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
@@ -11,23 +13,26 @@ using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Content.Scenes;
 
 public class PlaySceneTests
 {
-    sealed class Play : IDisposable
+    internal sealed class Play : IDisposable
     {
         public readonly HeadlessHost Host;
         public readonly PlayScene.Objects Scene;
 
-        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null)
+        public Play(string? gameType = ProfileKeys.OfflineMode, int carId = 0, string? scheme = null, string? timeOfDay = null, Action<MemoryPreferenceStore>? profile = null)
         {
             var catalog = new ResourceCatalog();
             var prefs = new MemoryPreferenceStore();
             if (gameType != null) prefs.SetString(ProfileKeys.GameType, gameType);
             prefs.SetInt(ProfileKeys.CarId, carId);
             if (scheme != null) prefs.SetString(ProfileKeys.Setir, scheme);
+            if (timeOfDay != null) prefs.SetString(ProfileKeys.TimeOfDay, timeOfDay);
+            profile?.Invoke(prefs);
             Host = new HeadlessHost(catalog, prefs) { DefaultFrameTime = 0.02f };
             ContentCatalog.Register(catalog);
             ContentScenes.Register(Host.Runtime);
@@ -47,7 +52,7 @@ public class PlaySceneTests
         using var play = new Play(carId: 3);
         var truck = play.Truck!;
         Assert.Equal("Truck03", truck.Name);
-        Assert.Same(truck, Assert.Single(play.Host.Runtime.FindAllWithTag(Tags.Player)));
+        Assert.Same(truck, Assert.Single(play.Host.Runtime.FindAllWithTag(GameTags.Player)));
         var spawn = play.Scene.Town.Spawnpoint!.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)) < 0.5f);
 
@@ -130,7 +135,7 @@ public class PlaySceneTests
     {
         using var play = new Play(ProfileKeys.OnlineMode);
         Assert.Null(play.Truck);
-        Assert.Empty(play.Host.Runtime.FindAllWithTag(Tags.Player));
+        Assert.Empty(play.Host.Runtime.FindAllWithTag(GameTags.Player));
         Assert.True(play.Scene.Online.ActiveSelf);
         Assert.True(play.Scene.CanvasOnline.ActiveSelf);
         Assert.False(play.Scene.CanvasOffline.ActiveSelf);

@@ -7,6 +7,7 @@ using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Traffic;
 using Konvoi.Tests.Content.Trucks;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Content.Traffic;
 
@@ -24,8 +25,8 @@ public sealed class TrafficModelTests
         var spec = TrafficModels.Specs[index];
         var car = host.Runtime.Instantiate(host.Runtime.Resources.Load<Model>(TrafficModels.PathOf(index))!, new Vector3(5f, 0f, 9f), Quaternion.Identity);
 
-        Assert.Equal(Tags.Car, car.Tag);
-        Assert.Equal(Layers.Car, car.Layer);
+        Assert.Equal(GameTags.Car, car.Tag);
+        Assert.Equal(GameLayers.Car, car.Layer);
         var body = car.GetComponent<Rigidbody>()!;
         Assert.Equal(MathF.Max(spec.Mass, 2000f), body.Mass);
         Assert.Equal(RigidbodyInterpolation.Interpolate, body.Interpolation);

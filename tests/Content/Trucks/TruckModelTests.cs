@@ -23,7 +23,7 @@ public sealed class TruckModelTests
         "WheelFL_Colliders", "WheelFR_Colliders", "WheelRL_Colliders", "WheelRR_Colliders", "RimsFL", "RimsFR", "RimsRL", "RimsRR",
         "LampFront", "LampRear", "LampuDepan", "LampuBelakang", "LampuRetingKiri", "LampuRetingKanan",
         "LampuBelakangG", "LampuRetingKiriG", "LampuRetingKananG", "StroboLamp", "StroboList",
-        "LampuNyalaDepan", "LampuNyalaBelakang", "LampuJauh", "Reting", "RetingKiri", "RetingKanan",
+        "LampuNyalaDepan", "LampuNyalaBelakang", "LampuJauh", "Reting", "RetingKiri", "RetingKanan", "Strobo",
         "PlateFront", "PlateRear", "Online", "NameLabel", "Asap", "Trigger",
         "Audio", "EngineSound", "GearSound", "OneShotSound", "SkidSound", "MelodySound",
     ];
@@ -66,20 +66,28 @@ public sealed class TruckModelTests
         Assert.Same(Child("Asap"), rig.Asap);
         Assert.All(new[] { rig.EngineSound, rig.GearSound, rig.OneShotSound, rig.SkidSound, rig.MelodySound }, t => Assert.True(t!.IsChildOf(rig.Audio!)));
 
-        // Lamps: meshes, light objects (all dark as built) and the six lamp materials.
-        foreach (var lamp in new[] { rig.LampuDepan, rig.LampuBelakang, rig.LampuRetingKiri, rig.LampuRetingKanan, rig.LampuBelakangG, rig.LampuRetingKiriG, rig.LampuRetingKananG })
+        // Lamps: meshes, light objects (all dark as built) and the six lamp materials, read through the truck's VehicleLamp.
+        var lamps = truck.GetComponent<VehicleLamp>()!;
+        foreach (var lamp in new[] { lamps.LampuDepan, lamps.LampuBelakang, lamps.LampuRetingKiri, lamps.LampuRetingKanan, lamps.LampuBelakangG, lamps.LampuRetingKiriG, lamps.LampuRetingKananG })
         {
             Assert.NotNull(lamp);
-            Assert.Same(rig.LampuMati ?? lamp!.SharedMaterial, lamp!.SharedMaterial);
+            Assert.Same(lamps.LampuMati ?? lamp!.SharedMaterial, lamp!.SharedMaterial);
         }
-        Assert.True(rig.LampuDepan!.Transform.IsChildOf(rig.LampFront!) && rig.LampuBelakang!.Transform.IsChildOf(rig.LampRear!));
-        Assert.NotNull(rig.StroboLamp);
-        Assert.NotNull(rig.StroboList);
-        foreach (var light in new[] { rig.LampuNyalaDepan, rig.LampuNyalaBelakang, rig.LampuJauh, rig.Reting })
+        Assert.True(lamps.LampuDepan!.Transform.IsChildOf(rig.LampFront!) && lamps.LampuBelakang!.Transform.IsChildOf(rig.LampRear!));
+        Assert.NotNull(lamps.StroboLamp);
+        Assert.NotNull(lamps.StroboList);
+        foreach (var light in new[] { lamps.LampuNyalaDepan, lamps.LampuNyalaBelakang, lamps.LampuJauh, lamps.Reting, lamps.Strobo })
             Assert.False(light!.ActiveSelf, $"{light.Name} should be off as built");
-        Assert.NotEmpty(rig.RetingKiri);
-        Assert.NotEmpty(rig.RetingKanan);
-        Assert.All(new[] { rig.LampuMati, rig.LampuKuning, rig.LampuPutih, rig.LampuMerah, rig.LampuStroboOff, rig.LampuStroboOn }, Assert.NotNull);
+        // Each side's flashing lenses in its own half of the turn-signal group, front and rear.
+        Assert.True(lamps.RetingKiri!.Transform.IsChildOf(lamps.Reting!.Transform) && lamps.RetingKanan!.Transform.IsChildOf(lamps.Reting.Transform));
+        Assert.True(lamps.RetingKiri.GetComponentsInChildren<RetingKiri>(includeInactive: true).Length >= 2);
+        Assert.True(lamps.RetingKanan.GetComponentsInChildren<RetingKanan>(includeInactive: true).Length >= 2);
+        Assert.Empty(lamps.RetingKiri.GetComponentsInChildren<RetingKanan>(includeInactive: true));
+        // The strobe group holds every kind of strobe; the roof lens animates the shared "on" material the bars wear.
+        foreach (var kind in new[] { typeof(Strobo1), typeof(StroboAtas), typeof(StroboDepan), typeof(StroboRGB), typeof(Rotator) })
+            Assert.Contains(lamps.Strobo!.GetComponentsInChildren<LampAnimation>(includeInactive: true), a => a.GetType() == kind);
+        Assert.Same(lamps.LampuStroboOn, lamps.Strobo!.GetComponentInChildren<StroboAtas>(includeInactive: true)!.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.All(new[] { lamps.LampuMati, lamps.LampuKuning, lamps.LampuPutih, lamps.LampuMerah, lamps.LampuStroboOff, lamps.LampuStroboOn }, Assert.NotNull);
 
         var view = truck.GetComponent<VehicleView>()!;
         Assert.Same(Child("CameraSopir"), view.driverView);
@@ -168,8 +176,9 @@ public sealed class TruckModelTests
         var rig = host.Runtime.Instantiate(TruckModels.All(catalog)[2]).GetComponent<TruckRig>()!;
         Assert.Same(picture, rig.MeshBody!.SharedMaterial!.MainTexture);
         Assert.Same(picture, rig.DefaultLivery);
-        Assert.Same(white, rig.LampuPutih);
-        Assert.NotSame(white, rig.LampuMerah);
+        var lamps = rig.GetComponent<VehicleLamp>()!;
+        Assert.Same(white, lamps.LampuPutih);
+        Assert.NotSame(white, lamps.LampuMerah);
         var plain = host.Runtime.Instantiate(TruckModels.All(catalog)[1]).GetComponent<TruckRig>()!;
         Assert.Null(plain.MeshBody!.SharedMaterial!.MainTexture);
     }

@@ -5,6 +5,7 @@ using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Traffic;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Content.World;
 
@@ -79,7 +80,7 @@ public class TownSceneTests
     public void Gps_markers_lie_under_60_apart_and_form_one_graph_which_the_road_graph_matches()
     {
         using var town = new Town();
-        var markers = GameObject.FindGameObjectsWithTag(Tags.Gps).Select(o => o.Transform.Position).ToArray();
+        var markers = GameObject.FindGameObjectsWithTag(GameTags.Gps).Select(o => o.Transform.Position).ToArray();
         Assert.Equal(town.Objects.Tiles.Count, markers.Length);
 
         var links = new List<(int A, int B)>();
@@ -117,14 +118,14 @@ public class TownSceneTests
         foreach (string place in new[] { "Garage", "POI", "GasStation", "TestTrack", "Spawnpoint" })
             Assert.NotNull(GameObject.Find(place));
         for (int k = 0; k < 10; k++) Assert.NotNull(GameObject.Find($"Town/OnlineSpawns/Spawn{k}"));
-        Assert.Single(GameObject.FindGameObjectsWithTag(Tags.Finish));
-        Assert.NotNull(GameObject.FindWithTag(Tags.TrafficFolder));
+        Assert.Single(GameObject.FindGameObjectsWithTag(GameTags.Finish));
+        Assert.NotNull(GameObject.FindWithTag(GameTags.TrafficFolder));
         Assert.NotNull(GameObject.FindFirstObjectByType<Light>());
-        Assert.True(GameObject.FindGameObjectsWithTag(Tags.Teleport).Length >= 20);
-        Assert.True(GameObject.FindGameObjectsWithTag(Tags.Cinematic).Length >= 20);
-        Assert.True(GameObject.FindGameObjectsWithTag(Tags.Roadnet).Length > 0);
+        Assert.True(GameObject.FindGameObjectsWithTag(GameTags.Teleport).Length >= 20);
+        Assert.True(GameObject.FindGameObjectsWithTag(GameTags.Cinematic).Length >= 20);
+        Assert.True(GameObject.FindGameObjectsWithTag(GameTags.Roadnet).Length > 0);
 
-        var sea = Assert.Single(GameObject.FindGameObjectsWithTag(Tags.Laut));
+        var sea = Assert.Single(GameObject.FindGameObjectsWithTag(GameTags.Laut));
         var seaBox = sea.GetComponent<BoxCollider>()!;
         Assert.True(seaBox.IsTrigger);
         // The water is open to the shore road: the sea begins where the town's south edge is.
@@ -132,7 +133,7 @@ public class TownSceneTests
         Assert.Equal(TownScene.Data.Grid.Z0, seaBounds.Max.Z, 0.01f);
         Assert.True(seaBounds.Min.X < TownScene.Data.Grid.X0 && seaBounds.Max.X > TownScene.Data.Grid.X1);
 
-        var crosswalks = GameObject.FindGameObjectsWithTag(Tags.Crosswalk);
+        var crosswalks = GameObject.FindGameObjectsWithTag(GameTags.Crosswalk);
         Assert.NotEmpty(crosswalks);
         Assert.All(crosswalks, c => Assert.True(c.GetComponent<BoxCollider>() is { IsTrigger: true }));
 
@@ -210,14 +211,14 @@ public class TownSceneTests
                 Assert.True(mesh.VertexCount < 65536, $"{mesh.Name} has {mesh.VertexCount} vertices");
 
         var meshColliders = town.Objects.StaticColliders.OfType<MeshCollider>().ToList();
-        Assert.Contains(meshColliders, c => c.Surface == SurfaceHardness.Hard && c.GameObject.Layer == Layers.Road);
+        Assert.Contains(meshColliders, c => c.Surface == SurfaceHardness.Hard && c.GameObject.Layer == GameLayers.Road);
         // Every field lies on soft ground.
         foreach (var field in data.Areas.Where(a => a.Kind == AreaKind.Field))
         {
             var p = new Vector3(field.Rect.Center.X, field.Height, field.Rect.Center.Y);
             Assert.Contains(meshColliders, c => c.Surface == SurfaceHardness.Soft && Encloses(c.Mesh!.Bounds, p));
         }
-        int buildingBoxes = town.Objects.StaticColliders.OfType<BoxCollider>().Count(b => b.GameObject.Layer == Layers.Building);
+        int buildingBoxes = town.Objects.StaticColliders.OfType<BoxCollider>().Count(b => b.GameObject.Layer == GameLayers.Building);
         Assert.Equal(data.Buildings.Count, buildingBoxes);
         foreach (var kind in new[] { BuildingKind.House, BuildingKind.Shop, BuildingKind.Flat, BuildingKind.Warehouse })
             Assert.Contains(data.Buildings, b => b.Kind == kind);

@@ -3,6 +3,7 @@ using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Engine.Core;
 
@@ -81,11 +82,11 @@ public sealed class LifecycleTests
 
         ["an object made in Awake during a scene build is there for every Start"] = (s =>
         {
-            var truck = new Model("truck", rt => new GameObject(rt, "truck") { Tag = Tags.Player });
+            var truck = new Model("truck", rt => new GameObject(rt, "truck") { Tag = GameTags.Player });
             s.Runtime.Scenes.Register("Play", () =>
             {
                 GameObject.Create("finder").AddComponent<QuietProbe>().OnStart = _ =>
-                    Journal.Add("finder found " + (GameObject.FindWithTag(Tags.Player)?.Name ?? "nothing"));
+                    Journal.Add("finder found " + (GameObject.FindWithTag(GameTags.Player)?.Name ?? "nothing"));
                 GameObject.Create("spawner").AddComponent<QuietProbe>().OnAwake = me => me.GameObject.Runtime.Instantiate(truck);
             });
             s.Runtime.Scenes.LoadNow("Play");
@@ -282,12 +283,12 @@ public sealed class LifecycleTests
         using var s = new Scenario();
         var o = s.Spawn<QuietProbe>("truck");
         var probe = o.GetComponent<QuietProbe>()!;
-        o.Tag = Tags.Player;
+        o.Tag = GameTags.Player;
         s.Runtime.Destroy(o);
-        Assert.Same(o, GameObject.FindWithTag(Tags.Player));
+        Assert.Same(o, GameObject.FindWithTag(GameTags.Player));
         s.Step();
         Assert.True(o.IsDestroyed);
-        Assert.Null(GameObject.FindWithTag(Tags.Player));
+        Assert.Null(GameObject.FindWithTag(GameTags.Player));
         Assert.Null(GameObject.Find("truck"));
         Assert.True(probe.IsDestroyed);
         Assert.False(Component.IsAlive(probe));

@@ -3,6 +3,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Physics;
 using static Konvoi.Tests.Engine.PhysicsTests.PhysicsFixtures;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Engine.PhysicsTests;
 
@@ -14,17 +15,17 @@ public class QueryTests
         using var host = new HeadlessHost();
         var near = StaticBox(host.Runtime, new Vector3(0, 0, 5), new Vector3(2, 2, 1), "Near");
         var far = StaticBox(host.Runtime, new Vector3(0, 0, 10), new Vector3(2, 2, 1), "Far");
-        near.Layer = Layers.Building;
-        far.Layer = Layers.Road;
+        near.Layer = GameLayers.Building;
+        far.Layer = GameLayers.Road;
 
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal("Near", hit.Collider.Name);
         Assert.Equal(4.5f, hit.Distance, 3);
         Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
 
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, Layers.MaskOf(Layers.Road)));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, Layers.MaskOf(GameLayers.Road)));
         Assert.Equal("Far", hit.Collider.Name);
-        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 5f, Layers.MaskOf(Layers.Road)), "max distance stops short of Far");
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 5f, Layers.MaskOf(GameLayers.Road)), "max distance stops short of Far");
         Assert.False(Physics.Raycast(Vector3.Zero, -Vector3.UnitZ));
     }
 
@@ -87,10 +88,10 @@ public class QueryTests
         var a = StaticBox(host.Runtime, new Vector3(0, 0, 0), Vector3.One, "A");
         var b = StaticBox(host.Runtime, new Vector3(3, 0, 0), Vector3.One, "B");
         StaticBox(host.Runtime, new Vector3(10, 0, 0), Vector3.One, "Far");
-        b.Layer = Layers.Car;
+        b.Layer = GameLayers.Car;
 
         Assert.Equal(["A", "B"], Physics.OverlapSphere(new Vector3(1.5f, 0, 0), 1.2f).Select(c => c.Name).Order());
-        Assert.Equal(["B"], Physics.OverlapSphere(new Vector3(1.5f, 0, 0), 1.2f, Layers.MaskOf(Layers.Car)).Select(c => c.Name));
+        Assert.Equal(["B"], Physics.OverlapSphere(new Vector3(1.5f, 0, 0), 1.2f, Layers.MaskOf(GameLayers.Car)).Select(c => c.Name));
         Assert.Empty(Physics.OverlapSphere(new Vector3(1.5f, 0, 0), 0.9f));
 
         // A long thin box between the two reaches both; turned across, neither.

@@ -3,6 +3,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Physics;
 using static Konvoi.Tests.Engine.PhysicsTests.PhysicsFixtures;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Engine.PhysicsTests;
 
@@ -62,15 +63,15 @@ public class TriggerAndCollisionTests
     {
         using var host = new HeadlessHost();
         var ground = Ground(host.Runtime);
-        ground.Layer = Layers.Road;
+        ground.Layer = GameLayers.Road;
         var zone = Trigger(host.Runtime, new Vector3(0, 3, 0), new Vector3(4, 1, 4));
-        zone.Layer = Layers.Trigger;
+        zone.Layer = GameLayers.Trigger;
         var zoneRecorder = zone.AddComponent<PhysicsRecorder>();
         var (box, _) = DynamicBox(host.Runtime, new Vector3(0, 5, 0), Vector3.One);
-        box.Layer = Layers.Car;
-        Physics.IgnoreLayerCollision(Layers.Car, Layers.Road);
-        Physics.IgnoreLayerCollision(Layers.Car, Layers.Trigger);
-        Assert.True(Physics.GetIgnoreLayerCollision(Layers.Road, Layers.Car));
+        box.Layer = GameLayers.Car;
+        Physics.IgnoreLayerCollision(GameLayers.Car, GameLayers.Road);
+        Physics.IgnoreLayerCollision(GameLayers.Car, GameLayers.Trigger);
+        Assert.True(Physics.GetIgnoreLayerCollision(GameLayers.Road, GameLayers.Car));
 
         host.Step(100, Step);
         Assert.Empty(zoneRecorder.TriggerEvents);

@@ -4,6 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Engine.Rendering;
 
@@ -39,13 +40,13 @@ public class RenderPlannerTests
         using var host = new HeadlessHost();
         var r = host.Runtime;
         var paint = new Material("Paint");
-        var road = Put(r, "Road", new Vector3(0, 0, 5), paint, Layers.Road);
-        var car = Put(r, "Car", new Vector3(1, 0, 5), paint, Layers.Car);
+        var road = Put(r, "Road", new Vector3(0, 0, 5), paint, GameLayers.Road);
+        var car = Put(r, "Car", new Vector3(1, 0, 5), paint, GameLayers.Car);
         var camera = Eye(r);
-        camera.CullingMask = Layers.Everything & ~(1 << Layers.Car);
+        camera.CullingMask = Layers.Everything & ~(1 << GameLayers.Car);
 
         Assert.Equal([road], Seen(r, camera).Solid);
-        camera.CullingMask = Layers.MaskOf(Layers.Car);
+        camera.CullingMask = Layers.MaskOf(GameLayers.Car);
         Assert.Equal([car], Seen(r, camera).Solid);
     }
 

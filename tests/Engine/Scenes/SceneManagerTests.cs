@@ -3,6 +3,7 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Scenes;
 using Konvoi.Tests.Engine.Core;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Engine.Scenes;
 
@@ -26,7 +27,7 @@ public sealed class SceneManagerTests : IDisposable
     {
         GameObject.Create("road").AddComponent<QuietProbe>();
         yield return 0.25f;
-        GameObject.Create("truck").Tag = Tags.Player;
+        GameObject.Create("truck").Tag = GameTags.Player;
         yield return 0.5f;
         GameObject.Create("lights").AddComponent<QuietProbe>();
         yield return 1f;
@@ -73,7 +74,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal("Menu", Scenes.ActiveSceneName);
         // The staged objects exist but are neither findable nor awake while the old scene runs.
         Assert.Null(GameObject.Find("road"));
-        Assert.Null(GameObject.FindWithTag(Tags.Player));
+        Assert.Null(GameObject.FindWithTag(GameTags.Player));
         Assert.DoesNotContain("road.Awake", Journal.Entries);
         Assert.NotNull(GameObject.Find("menu"));
 
@@ -85,7 +86,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(1f, operation.Progress);
         Assert.Equal("Play", Scenes.ActiveSceneName);
         Assert.Equal("menu.OnDisable, menu.OnDestroy, road.Awake, road.OnEnable, lights.Awake, lights.OnEnable", Journal.Text);
-        Assert.NotNull(GameObject.FindWithTag(Tags.Player));
+        Assert.NotNull(GameObject.FindWithTag(GameTags.Player));
         host.Step();
         Assert.Equal("road.Start, lights.Start", string.Join(", ", Journal.Entries.Skip(6)));
     }
@@ -156,5 +157,89 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("scene \"Broken\" failed to build") && e.Contains("no town"));
         Assert.Equal("Broken", Scenes.ActiveSceneName);
         Assert.Contains("first.Awake", Journal.Entries);
+    }
+}
+
+public sealed class SceneRequestOrderTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly List<string> built = new();
+
+    public SceneRequestOrderTests()
+    {
+        Journal.Clear();
+        Scenes.Register("Menu", () => GameObject.Create("menu").AddComponent<QuietProbe>());
+        // A slow scene (four stages) and a quick one (one stage): the quick one would finish first.
+        Scenes.Register("Slow", () => Stages("slow", 4));
+        Scenes.Register("Quick", () => Stages("quick", 1));
+        Scenes.LoadNow("Menu");
+    }
+
+    public void Dispose() => host.Dispose();
+
+    SceneManager Scenes => host.Runtime.Scenes;
+
+    IEnumerable<float> Stages(string name, int count)
+    {
+        built.Add(name);
+        for (int i = 1; i <= count; i++)
+        {
+            GameObject.Create($"{name}{i}").AddComponent<QuietProbe>();
+            yield return i / (float)count;
+        }
+    }
+
+    [Theory]
+    [InlineData("Quick", "Slow", "Slow")]
+    [InlineData("Slow", "Quick", "Quick")]
+    public void The_last_background_request_wins_whichever_finishes_building_first(string first, string second, string expected)
+    {
+        var one = Scenes.LoadSceneAsync(first);
+        var two = Scenes.LoadSceneAsync(second);
+        host.Step(6);
+
+        Assert.Equal(expected, Scenes.ActiveSceneName);
+        Assert.True(one.WasSuperseded);
+        Assert.True(one.IsDone);
+        Assert.False(two.HasFailed);
+        Assert.True(two.IsDone);
+        // The dropped scene's objects never woke and are gone.
+        Assert.DoesNotContain(Journal.Entries, entry => entry.StartsWith(first.ToLowerInvariant(), StringComparison.Ordinal));
+        host.Step(6);
+        Assert.Equal(expected, Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Asking_twice_in_one_frame_for_the_scene_being_loaded_builds_and_activates_it_once()
+    {
+        int activations = 0;
+        Scenes.SceneLoaded += _ => activations++;
+        var first = Scenes.LoadSceneAsync("Slow");
+        var again = Scenes.LoadSceneAsync("Slow");
+        Scenes.LoadScene("Slow");
+        host.Step(6);
+
+        Assert.Same(first, again);
+        Assert.Equal(["slow"], built);
+        Assert.Equal(1, activations);
+        Assert.Equal(1, Journal.Entries.Count(entry => entry == "slow1.Awake"));
+    }
+
+    [Fact]
+    public void A_direct_request_after_a_background_one_wins_and_the_reverse_too()
+    {
+        var background = Scenes.LoadSceneAsync("Slow");
+        host.Step();
+        Scenes.LoadScene("Quick");
+        host.Step(6);
+        Assert.Equal("Quick", Scenes.ActiveSceneName);
+        Assert.True(background.WasSuperseded);
+
+        Scenes.LoadScene("Menu");
+        var later = Scenes.LoadSceneAsync("Slow");
+        host.Step(6);
+        Assert.Equal("Slow", Scenes.ActiveSceneName);
+        Assert.True(later.IsDone);
+        Assert.DoesNotContain(Journal.Entries.SkipWhile(entry => entry != "quick1.Start"), entry => entry == "menu.Awake");
     }
 }

@@ -36,3 +36,30 @@ public sealed class DataFolderTests
         Assert.Equal("KONVOI_DATA_DIR", DataFolder.OverrideVariable);
     }
 }
+
+public sealed class DataFolderPrepareTests
+{
+    [Fact]
+    public void A_usable_folder_is_made_and_an_unusable_one_is_refused_with_its_reason()
+    {
+        string root = Directory.CreateTempSubdirectory("konvoi-data-").FullName;
+        try
+        {
+            string fresh = Path.Combine(root, "a", "b");
+            Assert.True(DataFolder.TryPrepare(fresh, out string? none));
+            Assert.Null(none);
+            Assert.True(Directory.Exists(fresh));
+            Assert.Empty(Directory.GetFileSystemEntries(fresh));
+
+            string file = Path.Combine(root, "file");
+            File.WriteAllText(file, "in the way");
+            Assert.False(DataFolder.TryPrepare(file, out string? problem));
+            Assert.False(string.IsNullOrEmpty(problem));
+            if (Directory.Exists("/proc")) Assert.False(DataFolder.TryPrepare("/proc/konvoi", out _));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

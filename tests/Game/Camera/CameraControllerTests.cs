@@ -9,6 +9,7 @@ using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Mode = Konvoi.Game.Cameras.CameraController.Mode;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Game.Cameras;
 
@@ -27,7 +28,7 @@ public class CameraControllerTests
         public Rig(string? gameType = ProfileKeys.OfflineMode)
         {
             if (gameType != null) Host.Runtime.Prefs.SetString(ProfileKeys.GameType, gameType);
-            GameObject.Create("Cinematic", null, new Vector3(30f, 3f, 0f)).Tag = Tags.Cinematic;
+            GameObject.Create("Cinematic", null, new Vector3(30f, 3f, 0f)).Tag = GameTags.Cinematic;
             (Truck, View) = MakeTruck("Truck", Vector3.Zero, 12f, 4f);
             var rig = new GameObject(Host.Runtime, "CameraRig");
             var cameraObject = GameObject.Create("Main Camera", rig.Transform);
@@ -42,7 +43,7 @@ public class CameraControllerTests
 
         public (GameObject, VehicleView) MakeTruck(string name, Vector3 at, float distance, float height)
         {
-            var truck = new GameObject(Host.Runtime, name) { Tag = Tags.Player };
+            var truck = new GameObject(Host.Runtime, name) { Tag = GameTags.Player };
             truck.Transform.Position = at;
             var eye = GameObject.Create("CameraSopir", truck.Transform, new Vector3(-0.5f, 2.5f, 2f));
             var view = truck.AddComponent<VehicleView>();

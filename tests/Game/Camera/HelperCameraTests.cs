@@ -4,6 +4,7 @@ using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Cameras;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Game.Cameras;
 
@@ -18,10 +19,10 @@ public class HelperCameraTests
         public Rig(params Vector3[] cinematicPoints)
         {
             foreach (var p in cinematicPoints)
-                GameObject.Create("Cinematic", null, p).Tag = Tags.Cinematic;
+                GameObject.Create("Cinematic", null, p).Tag = GameTags.Cinematic;
             Root = new GameObject(Host.Runtime, "CameraRig").Transform;
             Camera = GameObject.Create("Main Camera", Root).AddComponent(new Konvoi.Engine.Rendering.Camera { FieldOfView = 60f });
-            Truck = new GameObject(Host.Runtime, "Truck") { Tag = Tags.Player }.Transform;
+            Truck = new GameObject(Host.Runtime, "Truck") { Tag = GameTags.Player }.Transform;
         }
 
         public void Dispose() => Host.Dispose();

@@ -17,7 +17,6 @@ public sealed class AppOpenManagerTests : IDisposable
 
     public AppOpenManagerTests()
     {
-        RunState.Reset();
         host = new HeadlessHost();
         host.Runtime.Scenes.Register("Menu", Build);
     }
@@ -111,13 +110,18 @@ public sealed class AppOpenManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_new_run_shows_the_screen_again()
+    public void A_new_run_shows_the_screen_again_while_the_first_run_keeps_its_flag()
     {
         Open();
         host.Step(Frame);
-        RunState.Reset();
-        var fresh = Open();
+        using var second = new HeadlessHost();
+        second.Runtime.Scenes.Register("Menu", Build);
+        second.LoadScene("Menu");
+        var fresh = second.Runtime.FindFirstOfType<AppOpenManager>(includeInactive: true)!;
         Assert.True(fresh.PanelLoading!.ActiveSelf);
         Assert.False(MusicPlaying);
+        Assert.True(AppOpenManager.isInitialized);
+        host.Runtime.MakeCurrent();
+        Assert.False(Open().PanelLoading!.ActiveSelf);
     }
 }

@@ -10,6 +10,7 @@ using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Tests.Game.Truck;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Game.Flow;
 
@@ -49,7 +50,7 @@ sealed class DrivingSceneFixture : IDisposable
 
     static GameObject BuildTruck(Runtime runtime, string name)
     {
-        var root = new GameObject(runtime, name) { Tag = Tags.Player };
+        var root = new GameObject(runtime, name) { Tag = GameTags.Player };
         root.AddComponent<FakeVehicle>();
         root.AddComponent<VehicleAudio>();
         return root;
@@ -59,7 +60,7 @@ sealed class DrivingSceneFixture : IDisposable
     {
         var camera = new GameObject(Runtime, "Main Camera") { Tag = Tags.MainCamera };
         Camera = camera.AddComponent(new Camera { FarClip = 700f });
-        var controller = new GameObject(Runtime, "GameController") { Tag = Tags.GameController };
+        var controller = new GameObject(Runtime, "GameController") { Tag = GameTags.GameController };
         Switch = controller.AddComponent<GameType>();
         controller.AddComponent<SceneSetup>();
         // Created before the groups, so its Start would see a truck made late.
@@ -96,7 +97,7 @@ sealed class DrivingSceneFixture : IDisposable
         Switch.CanvasOnline = CanvasOnline;
     }
 
-    public GameObject[] Trucks => Runtime.FindAllWithTag(Tags.Player);
+    public GameObject[] Trucks => Runtime.FindAllWithTag(GameTags.Player);
 
     public void Dispose() => Host.Dispose();
 }
@@ -110,7 +111,7 @@ sealed class PlayerLookup : Behaviour
     protected override void Start()
     {
         Looked = true;
-        Found = GameObject.FindWithTag(Tags.Player);
+        Found = GameObject.FindWithTag(GameTags.Player);
     }
 }
 
@@ -176,7 +177,7 @@ public class GameManagerTests
         Assert.True(play.PanelKontrol.ActiveSelf);
         Assert.False(play.PanelFailed.ActiveSelf);
 
-        var sea = new GameObject(play.Runtime, "Laut") { Tag = Tags.Laut };
+        var sea = new GameObject(play.Runtime, "Laut") { Tag = GameTags.Laut };
         var water = sea.AddComponent(new BoxCollider { IsTrigger = true });
         ((Behaviour)audio).OnTriggerEnter(water);
         play.Host.Step();

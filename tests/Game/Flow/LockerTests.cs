@@ -14,7 +14,6 @@ public sealed class LockerTests
     [InlineData(true, false, false, true)]
     public void An_entry_shows_its_name_and_the_button_its_lock_and_the_advert_switch_call_for(bool locked, bool setupAds, bool playShown, bool unlockShown)
     {
-        RunState.Reset();
         using var host = new HeadlessHost();
         Locker? locker = null;
         host.Runtime.Scenes.Register("Maps", () =>

@@ -10,6 +10,7 @@ using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
 using Konvoi.Platform.Ads;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Game.Flow;
 
@@ -27,7 +28,6 @@ internal sealed class MenuRun : IDisposable
 
     public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true)
     {
-        RunState.Reset();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(prefs: Prefs);
         if (ads != null) Advertising.Use(Host.Runtime, ads);
@@ -94,7 +94,7 @@ internal sealed class MenuRun : IDisposable
             loader.persentaseText = GameObject.Create("Percent", panel.Transform).AddComponent<Text>();
         }
 
-        var controller = new GameObject("GameController") { Tag = Tags.GameController };
+        var controller = new GameObject("GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
         menu.setupAds = SetupAds;
         GameObject Child(string name, bool active = true)

@@ -381,7 +381,6 @@ public sealed class MenuManagerTests
             Assert.Equal(0f, fade.Color.A);
         }
 
-        RunState.Reset();
         using var host = new HeadlessHost();
         host.Runtime.Scenes.Register("Dark", () =>
         {

@@ -14,7 +14,6 @@ public sealed class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
-        RunState.Reset();
         host = new HeadlessHost();
         host.Runtime.Scenes.Register("Start", BuildLoader);
         host.Runtime.Scenes.Register("Quick", QuickStages);

@@ -4,6 +4,7 @@ using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Traffic;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Game.Traffic;
 
@@ -38,8 +39,8 @@ public sealed class CarWheelsTests
         rig.Configure();
 
         Assert.Equal(Vector3.Zero, car.Transform.Position);
-        Assert.Equal(Tags.Car, car.Tag);
-        Assert.Equal(Layers.Car, car.Layer);
+        Assert.Equal(GameTags.Car, car.Tag);
+        Assert.Equal(GameLayers.Car, car.Layer);
         Assert.True(rig.useCustomCenterOfMass);
         Assert.Equal(new Vector3(0f, 0.4f, 0f), rig.centerOfMassOffset);
         var body = car.GetComponent<Rigidbody>()!;

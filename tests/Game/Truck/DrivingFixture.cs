@@ -8,6 +8,7 @@ using Konvoi.Engine.Storage;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Game.Truck;
 
@@ -22,7 +23,7 @@ sealed class DrivingFixture : IDisposable
         Host = new HeadlessHost(prefs: new MemoryPreferenceStore()) { DefaultFrameTime = Step };
         if (gameType != null) Runtime.Prefs.SetString(ProfileKeys.GameType, gameType);
         if (scheme != null) Runtime.Prefs.SetString(ProfileKeys.Setir, scheme);
-        Truck = new GameObject(Runtime, "Truck") { Tag = Tags.Player };
+        Truck = new GameObject(Runtime, "Truck") { Tag = GameTags.Player };
         Vehicle = Truck.AddComponent<FakeVehicle>();
         Input = Truck.AddComponent<CarInput>();
     }

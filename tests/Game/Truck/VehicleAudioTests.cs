@@ -4,6 +4,7 @@ using Konvoi.Engine.Physics;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Game.Truck;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Game.Truck;
 
@@ -227,7 +228,7 @@ public class VehicleAudioTests
         Behaviour asBehaviour = audio;
         asBehaviour.OnTriggerEnter(new GameObject(drive.Runtime, "Kerb").AddComponent(new BoxCollider { IsTrigger = true }));
         Assert.False(audio.Laut);
-        var sea = new GameObject(drive.Runtime, "Sea") { Tag = Tags.Laut }.AddComponent(new BoxCollider { IsTrigger = true });
+        var sea = new GameObject(drive.Runtime, "Sea") { Tag = GameTags.Laut }.AddComponent(new BoxCollider { IsTrigger = true });
         asBehaviour.OnTriggerEnter(sea);
         asBehaviour.OnTriggerExit(sea);
         drive.Frames(10);

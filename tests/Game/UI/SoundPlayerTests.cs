@@ -17,7 +17,6 @@ public sealed class SoundPlayerTests : IDisposable
 
     public SoundPlayerTests()
     {
-        RunState.Reset();
         host = new HeadlessHost();
         host.Runtime.Scenes.Register("Menu", () =>
         {

@@ -16,7 +16,6 @@ public sealed class UIFaderTests : IDisposable
 
     public UIFaderTests()
     {
-        RunState.Reset();
         host = new HeadlessHost();
         panel = Ui.CreateCanvas(host.Runtime).Transform;
     }

@@ -5,6 +5,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Platform.Vehicle;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Platform.Vehicle;
 
@@ -28,7 +29,7 @@ internal sealed class TruckRig
     public TruckRig(HeadlessHost host, VehicleTuning? tuning = null, Vector3? position = null, float heading = 0f, float pitch = 0f)
     {
         Host = host;
-        Root = new GameObject(host.Runtime, "Truck") { Layer = Layers.Player };
+        Root = new GameObject(host.Runtime, "Truck") { Layer = GameLayers.Player };
         Root.Transform.Position = position ?? Vector3.Zero;
         Root.Transform.Rotation = Rotations.Euler(pitch, heading, 0f);
         var body = Root.AddComponent<BoxCollider>();
@@ -109,7 +110,7 @@ internal sealed class TruckRig
     public static GameObject FlatGround(Runtime runtime, float size = 4000f, int cells = 40, SurfaceHardness surface = SurfaceHardness.Hard)
     {
         var ground = Konvoi.Tests.Engine.PhysicsTests.PhysicsFixtures.Ground(runtime, size, cells: cells);
-        ground.Layer = Layers.Road;
+        ground.Layer = GameLayers.Road;
         ground.GetComponent<MeshCollider>()!.Surface = surface;
         return ground;
     }

@@ -7,6 +7,7 @@ using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Platform.Vehicle;
 using Xunit.Abstractions;
+using Konvoi.Game;
 
 namespace Konvoi.Tests.Platform.Vehicle;
 
@@ -312,7 +313,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         truck.Root.SetActive(false);
         host.Step(5, TruckRig.Step);
         Assert.Equal(bodies - 1, world.BodyCount);
-        Assert.False(Physics.Raycast(truck.Root.Transform.Position + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f, Layers.MaskOf(Layers.Player)));
+        Assert.False(Physics.Raycast(truck.Root.Transform.Position + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f, Layers.MaskOf(GameLayers.Player)));
 
         truck.Root.SetActive(true);
         truck.Drive(1f);

@@ -1,0 +1,70 @@
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Input;
+using Konvoi.Engine.UI;
+
+namespace Konvoi.Game.Truck;
+
+/// <summary>
+/// The keyboard and game-pad for the light switches, and the lamps that follow the pedals: L main
+/// lights, K high beam, Q and E (pad bumpers) left and right signals, F hazard lights, O strobe,
+/// M the melody panel. The brake lights come on while any brake is held and the reversing light
+/// while reverse is selected, whether from the keys or the screen.
+/// </summary>
+public sealed class LampKeys : Behaviour
+{
+    const int PadLeftSignal = 4, PadRightSignal = 5;
+
+    public LampController? lamps;
+    public Transmisi? transmisi;
+    /// <summary>What the melody key does (shows or hides the melody panel).</summary>
+    public Action? toggleMelodies;
+
+    bool braking, reversing, mainLights;
+
+    protected override void Update()
+    {
+        if (lamps == null) return;
+        FollowPedals();
+        var input = GameObject.Runtime.Input;
+        if (EventSystem.Current?.IsTextInputActive == true) return;
+        if (input.GetKeyDown(Key.L)) lamps.TombolLampuUtama();
+        if (input.GetKeyDown(Key.K)) ToggleHighBeam(lamps);
+        if (input.GetKeyDown(Key.Q) || input.GetKeyDown($"joystick 1 button {PadLeftSignal}")) lamps.TombolLampuKiri();
+        if (input.GetKeyDown(Key.E) || input.GetKeyDown($"joystick 1 button {PadRightSignal}")) lamps.TombolLampuKanan();
+        if (input.GetKeyDown(Key.F)) lamps.TombolLampuHazard();
+        if (input.GetKeyDown(Key.O)) lamps.TombolLampuStrobo();
+        if (input.GetKeyDown(Key.M)) toggleMelodies?.Invoke();
+    }
+
+    /// <summary>The high beam as one switch: on when off, off when on.</summary>
+    public static void ToggleHighBeam(LampController lamps)
+    {
+        if (lamps.isJauh) lamps.TombolLampuJauhMati();
+        else lamps.TombolLampuJauh();
+    }
+
+    void FollowPedals()
+    {
+        bool brake = GameInput.brakeAmount > 0f || GameInput.handbrakeAmount > 0f;
+        if (brake != braking)
+        {
+            braking = brake;
+            if (brake) lamps!.TombolLampuRem();
+            else lamps!.TombolLampuRemMati();
+        }
+        bool reverse = transmisi?.ReverseGear == true;
+        if (reverse != reversing)
+        {
+            reversing = reverse;
+            if (reverse) lamps!.TombolLampuMundur();
+            else lamps!.TombolLampuMundurMati();
+        }
+        // The main light switch repaints the rear lamps; a held brake or reverse keeps its lamp lit.
+        if (lamps!.isShowing != mainLights)
+        {
+            mainLights = lamps.isShowing;
+            if (braking) lamps.TombolLampuRem();
+            if (reversing) lamps.TombolLampuMundur();
+        }
+    }
+}

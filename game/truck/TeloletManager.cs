@@ -1,0 +1,60 @@
+using Konvoi.Engine.Assets;
+using Konvoi.Engine.Audio;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Storage;
+using Konvoi.Game.Flow;
+
+namespace Konvoi.Game.Truck;
+
+/// <summary>
+/// A truck's melody horns: the packaged sets V3 and V4 and the downloaded remix, played on the
+/// truck's melody speaker. A new melody cuts off the one playing. The remix stays empty until the
+/// game can download one.
+/// </summary>
+public sealed class TeloletManager : Behaviour
+{
+    public const string FolderV3 = "V3/";
+    public const string FolderV4 = "V4/";
+
+    /// <summary>The truck's melody speaker.</summary>
+    public AudioSource? audioSource;
+    public List<AudioClip> teloletV3 = new();
+    public List<AudioClip> teloletV4 = new();
+    public AudioClip? teloletRemix;
+
+    protected override void Awake()
+    {
+        teloletV3 = [.. GameObject.Runtime.Resources.LoadAll<AudioClip>(FolderV3)];
+        teloletV4 = [.. GameObject.Runtime.Resources.LoadAll<AudioClip>(FolderV4)];
+    }
+
+    public void TombolTeloletV3(int nomor) => Play(At(teloletV3, nomor));
+
+    public void TombolTeloletV4(int nomor) => Play(At(teloletV4, nomor));
+
+    public void TombolTeloletRemix() => Play(teloletRemix);
+
+    // Another player's truck plays what its owner played.
+    public void RPC_TeloletV3(int nomor) => Sound(At(teloletV3, nomor));
+
+    public void RPC_TeloletV4(int nomor) => Sound(At(teloletV4, nomor));
+
+    public void RPC_TeloletRemix() => Sound(teloletRemix);
+
+    static AudioClip? At(List<AudioClip> clips, int nomor) => nomor >= 0 && nomor < clips.Count ? clips[nomor] : null;
+
+    void Play(AudioClip? clip)
+    {
+        audioSource?.Stop();
+        string mode = Prefs.GetString(ProfileKeys.GameType);
+        if (mode != ProfileKeys.OfflineMode && mode != ProfileKeys.OnlineMode) return;
+        Sound(clip);
+    }
+
+    void Sound(AudioClip? clip)
+    {
+        if (audioSource == null) return;
+        audioSource.Stop();
+        if (clip != null) audioSource.PlayOneShot(clip, 1f);
+    }
+}

@@ -1,0 +1,22 @@
+using Konvoi.Engine.Core;
+using Konvoi.Platform.Ads;
+
+namespace Konvoi.Platform;
+
+/// <summary>The one place where a runtime gets its services: the desktop game's, or a headless game's stand-ins.</summary>
+public static class PlatformServices
+{
+    /// <summary>What the app runs with. The house adverts are not served yet, so no advert is ever ready.</summary>
+    public static void InstallDesktop(Runtime runtime, GameOptions options)
+    {
+        runtime.Services.Set(options);
+        Advertising.Use(runtime, new NoAdvertising());
+    }
+
+    /// <summary>Stand-ins that reach nothing outside the process: tests and tools choose the adverts they need.</summary>
+    public static void InstallHeadless(Runtime runtime, GameOptions? options = null, IAdvertising? adverts = null)
+    {
+        runtime.Services.Set(options ?? GameOptions.Headless);
+        Advertising.Use(runtime, adverts ?? new NoAdvertising());
+    }
+}
