@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Diagnostics;
@@ -13,14 +11,12 @@ namespace Konvoi.Platform.Multiplayer;
 /// players make (by model name, at their pose), runs remote actions on them, feeds their streams
 /// to the observed components, writes the local player's streams on the room clock's turns, and
 /// removes everything of a room when the room is left or the connection ends. All of it on the
-/// game's thread: the socket's notifications wait in a queue the frame empties before Update.
+/// game's thread: the socket's notifications go through the runtime's main-thread queue, so they
+/// run at the start of a frame, in the order the server sent them.
 /// </summary>
 public sealed class NetworkScene : IRuntimeSystem
 {
-    static readonly ConditionalWeakTable<Runtime, NetworkScene> scenes = new();
-
     readonly Runtime runtime;
-    readonly ConcurrentQueue<Action> inbox = new();
     readonly Dictionary<int, NetworkView> views = new();
     readonly StateWriter writer = new();
     readonly StateReader reader = new();
@@ -28,7 +24,7 @@ public sealed class NetworkScene : IRuntimeSystem
     NetworkScene(Runtime runtime, RoomClientOptions? options)
     {
         this.runtime = runtime;
-        Client = new RoomClient((options ?? new RoomClientOptions()) with { Dispatch = inbox.Enqueue });
+        Client = new RoomClient((options ?? new RoomClientOptions()) with { Dispatch = runtime.Post });
         Client.ObjectCreated += Spawn;
         Client.ObjectDestroyed += Despawn;
         Client.ActionReceived += RunAction;
@@ -44,15 +40,15 @@ public sealed class NetworkScene : IRuntimeSystem
     /// <summary>Gives <paramref name="runtime"/> its room client; a second call returns the first one.</summary>
     public static NetworkScene Install(Runtime runtime, RoomClientOptions? options = null)
     {
-        if (scenes.TryGetValue(runtime, out var existing)) return existing;
+        if (For(runtime) is { } existing) return existing;
         var scene = new NetworkScene(runtime, options);
         scene.Models = name => runtime.Resources.Load<Model>(name);
-        scenes.Add(runtime, scene);
+        runtime.Services.Set(scene);
         runtime.AddSystem(scene);
         return scene;
     }
 
-    public static NetworkScene? For(Runtime runtime) => scenes.TryGetValue(runtime, out var scene) ? scene : null;
+    public static NetworkScene? For(Runtime runtime) => runtime.Services.TryGet<NetworkScene>(out var scene) ? scene : null;
 
     /// <summary>The room client of the game running on this thread, if it has one.</summary>
     public static RoomClient? CurrentClient => Runtime.HasCurrent ? For(Runtime.Current)?.Client : null;
@@ -162,16 +158,6 @@ public sealed class NetworkScene : IRuntimeSystem
         {
             views.Remove(view.ViewId);
             if (!view.GameObject.IsDestroyed) runtime.Destroy(view.GameObject);
-        }
-    }
-
-    /// <summary>The socket's news, in order, before this frame's Update.</summary>
-    void IRuntimeSystem.AfterFixedSteps()
-    {
-        for (int count = inbox.Count; count > 0 && inbox.TryDequeue(out var action); count--)
-        {
-            try { action(); }
-            catch (Exception e) { Log.Error($"room client notification failed: {e}"); }
         }
     }
 
