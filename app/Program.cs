@@ -1,6 +1,7 @@
 using System.Globalization;
 using Konvoi.App.Online;
 using Konvoi.Content;
+using Konvoi.Content.Backend;
 using Konvoi.Content.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
@@ -9,6 +10,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
 using Konvoi.Platform;
 using Konvoi.Platform.Multiplayer;
+using Konvoi.Server.Backend;
 
 namespace Konvoi.App;
 
@@ -16,14 +18,16 @@ namespace Konvoi.App;
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
 /// <param name="Server">A dedicated room server to go online through, instead of hosting or joining one on this machine.</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null)
+/// <param name="Backend">A dedicated game backend's base address, instead of hosting or joining one on this machine.</param>
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null, Uri? Backend = null)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--backend URL] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
 
     public static LaunchOptions Parse(string[] args)
     {
         string? scene = null, screenshot = null, quality = null;
         RoomEndpoint? server = null;
+        Uri? backend = null;
         int? smoke = null;
         int frames = 60;
         for (int i = 0; i < args.Length; i++)
@@ -46,10 +50,14 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                     string address = Value();
                     server = RoomEndpoint.Parse(address) ?? throw new ArgumentException($"\"{address}\" is not HOST or HOST:PORT\n{Usage}");
                     break;
+                case "--backend":
+                    string url = Value();
+                    backend = BackendHosting.ParseAddress(url) ?? throw new ArgumentException($"\"{url}\" is not an http:// or https:// address\n{Usage}");
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server, backend);
     }
 }
 
@@ -102,6 +110,7 @@ public static class Program
         using var rooms = new RoomHosting(host.Runtime, options.Server);
         rooms.Install();
         ContentCatalog.Register(resources);
+        using var backend = HostBackend(host, options.Backend, settings);
         ContentScenes.Register(host.Runtime);
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))
@@ -129,6 +138,32 @@ public static class Program
         }
         host.Run();
         return 0;
+    }
+
+    /// <summary>
+    /// The game backend: hosted here on loopback when this is the first game on the machine, its
+    /// accounts and downloads in the data folder's "backend" folder (a temporary one when the data
+    /// folder cannot be written).
+    /// </summary>
+    static BackendHosting HostBackend(WindowHost host, Uri? commandLine, GameOptions settings)
+    {
+        string folder = Path.Combine(settings.DataFolder ?? Path.Combine(Path.GetTempPath(), $"konvoi-{Environment.ProcessId}"), "backend");
+        string files = Path.Combine(folder, "files");
+        string? words = BackendFiles.PackagedWords();
+        var hosting = new BackendHosting(host.Runtime, commandLine, new BackendOptions
+        {
+            DataFolder = folder,
+            FilesFolder = files,
+            BlockedNameWords = words?.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+        });
+        hosting.Install();
+        // The downloads are made once per data folder, off the game's thread.
+        _ = Task.Run(() =>
+        {
+            try { BackendFiles.WriteMissing(files, words); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"the backend's downloads cannot be written to {files}: {e.Message}"); }
+        });
+        return hosting;
     }
 
     /// <summary>A quality level by name ("Very High") or index, for looking at the picture at each level.</summary>

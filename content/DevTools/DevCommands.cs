@@ -14,6 +14,7 @@ public static class DevCommands
         ["--drive-script"] = ("DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]: a scripted drive round a block in every camera view and into the sea, with pictures (needs a display)", DriveScript.Run),
         ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
         ["--lights-shots"] = ("DIR [--truck N] [--size WxH] [--times Day,Dusk,Night]: a truck with its lights, hazard lights and strobe on at each time of day, from outside and the driver's seat (needs a display)", LightsShots.Run),
+        ["--export-backend-files"] = ("DIR: write what the game backend serves (house advert, reminder picture, horn remix) and its word list into DIR", Backend.BackendFiles.Export),
         ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };
 

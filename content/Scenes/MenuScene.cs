@@ -75,12 +75,18 @@ public static class MenuScene
         menu.NativeAds = GameObject.Create("NativeAds", adverts.Transform);
         menu.ConsentForm = GameObject.Create("ConsentForm", adverts.Transform);
 
+        var login = MenuLogin.Create(runtime);
         var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
-        MenuScreens.Build(style, canvas.Transform, menu);
+        MenuScreens.Build(style, canvas.Transform, menu, login.TombolMultiplayer);
+        MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
+        // The fade from black covers the login screen too.
+        menu.screenFade!.Transform.SetAsLastSibling();
 
         var keys = controller.AddComponent<MenuKeys>();
         keys.menu = menu;
-        keys.dialogs = [menu.AdsNotReady, menu.modalHorn, menu.ModalLivery];
+        // Escape closes what its own button closes: the name form only while it has its close button.
+        keys.dialogs = [login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.ModalLivery];
+        keys.closeButtons = [null, login.buttonCancel, null, null, null];
 
         BuildStartup(runtime, style, menu);
         return menu;

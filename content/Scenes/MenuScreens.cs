@@ -12,9 +12,10 @@ internal static class MenuScreens
     /// <summary>How far right of the screen's centre the stage appears; the garage's truck controls stand under it.</summary>
     const float StageX = 290f;
 
-    public static void Build(MenuStyle style, Transform root, MenuManager menu)
+    /// <param name="goOnline">The "Drive online" button: the login screen's, which connects before driving off.</param>
+    public static void Build(MenuStyle style, Transform root, MenuManager menu, Action? goOnline = null)
     {
-        menu.homePanel = Home(style, root, menu);
+        menu.homePanel = Home(style, root, menu, goOnline ?? menu.TombolPlayMultiplayer);
         menu.garagePanel = Garage(style, root, menu);
         menu.scenePanel = Maps(style, root, menu);
         menu.settingPanel = Settings(style, root, menu);
@@ -25,7 +26,7 @@ internal static class MenuScreens
         menu.screenFade = fade;
     }
 
-    static GameObject Home(MenuStyle style, Transform root, MenuManager menu)
+    static GameObject Home(MenuStyle style, Transform root, MenuManager menu, Action goOnline)
     {
         var panel = MenuStyle.Panel("HomePanel", root, shown: true);
         var p = panel.Transform;
@@ -40,7 +41,7 @@ internal static class MenuScreens
         (string Label, string Icon, Action Press, bool Primary)[] buttons =
         [
             ("Drive", "Play", menu.TombolScene, true),
-            ("Drive online", "Online", menu.TombolPlayMultiplayer, false),
+            ("Drive online", "Online", goOnline, false),
             ("Garage", "Garage", menu.TombolGarage, false),
             ("Settings", "Settings", menu.TombolSetting, false),
             ("Sound", "Sound", menu.TombolSound, false),
