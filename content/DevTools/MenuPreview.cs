@@ -5,13 +5,15 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Online;
 
 namespace Konvoi.Content.DevTools;
 
 /// <summary>
 /// Looks at the menu's screens one at a time, for screenshots: "MenuPreview.Home", ".Garage",
-/// ".Maps", ".Settings", ".Sound", ".NoAdvert" and ".HornUnlocked" open the menu with the start-up
-/// screen and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
+/// ".Maps", ".Settings", ".Sound", ".NoAdvert", ".HornUnlocked", ".NameTooShort" (the name form
+/// with a four-letter name confirmed) and ".NoConnection" open the menu with the start-up screen
+/// and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
 /// drives off at once to a scene that takes a few seconds to build, so the loading screen can be
 /// caught mid-load. The real first opening is simply `--scene Menu`.
 /// </summary>
@@ -30,7 +32,19 @@ public static class MenuPreview
         ("NoAdvert", m => { m.TombolGarage(); m.NextCar(); m.TombolrewardedPlayer(); }),
         ("HornUnlocked", m => { m.TombolGarage(); m.modalHorn?.SetActive(true); m.TextV4?.SetActive(false); m.TextRemix?.SetActive(false); }),
         ("Loading", _ => SceneLoading.LoadScene(SlowScene)),
+        ("NameTooShort", m => Login(m, login =>
+        {
+            login.TombolUsername();
+            login.NameInputField!.Text = "Budi";
+            login.RegisterDisplayName();
+        })),
+        ("NoConnection", m => Login(m, login => login.NoInternetPannel?.SetActive(true))),
     ];
+
+    static void Login(MenuManager menu, Action<AccountLogin> show)
+    {
+        if (menu.GameObject.Runtime.FindFirstOfType<AccountLogin>() is { } login) show(login);
+    }
 
     public static void Register(Runtime runtime)
     {
