@@ -6,9 +6,10 @@ public static class CommandLineHelp
     /// <summary>The options of a run of the game, with what each does.</summary>
     public static readonly IReadOnlyList<(string Option, string Help)> GameOptions =
     [
-        ("--scene NAME", "open this scene first (Menu, Play, Showcase, TownPreview, PhysicsTestBed, MenuPreview.Home, .Garage, .Maps, .Settings, .Controls, .Sound, .NoAdvert, .HornUnlocked, .Loading)"),
+        ("--scene NAME", "open this scene first (Menu, Play, Showcase, TownPreview, PhysicsTestBed, MenuPreview.Home, .Garage, .Maps, .Settings, .Controls, .Sound, .NoAdvert, .HornUnlocked, .NameTooShort, .NoConnection, .Loading)"),
         ("--quality LEVEL", "picture quality for this run, by name or index: " + string.Join(", ", Engine.Rendering.QualitySettings.Names)),
         ("--server HOST[:PORT]", "go online through this dedicated room server instead of hosting or joining one on this machine"),
+        ("--backend URL", "use this dedicated game backend (http://host:port/) instead of hosting or joining one on this machine"),
         ("--debug", "show the diagnostics overlay and the delete-saved-settings button on the sound panel"),
         ("--smoke FRAMES", "run this many frames, then exit 0"),
         ("--screenshot PATH", "write the picture of the last frame (see --frames) and exit"),

@@ -19,6 +19,7 @@ public static class DevCommands
         ["--ui-showcase"] = ("[DIR]: the UI toolkit's showcase in a window; with DIR a scripted demo writes its pictures there (needs a display)", UiShowcaseHarness.Command),
         ["--gps-shots"] = ("DIR [--place NAME] [--seconds S]: the GPS line on the road in the chase view and from above, on the minimap, and the list of places (needs a display)", GpsShots.Run),
         ["--lights-shots"] = ("DIR [--truck N] [--size WxH] [--times Day,Dusk,Night]: a truck with its lights, hazard lights and strobe on at each time of day, from outside and the driver's seat (needs a display)", LightsShots.Run),
+        ["--export-backend-files"] = ("DIR: write what the game backend serves (house advert, reminder picture, horn remix) and its word list into DIR", Content.Backend.BackendFiles.Export),
         ["--garage-shots"] = ("DIR: pictures of each truck and of the rim set on the garage stage (needs a display)", GarageShots.Run),
     };
 

@@ -118,18 +118,24 @@ public static class MenuScene
         menu.NativeAds = GameObject.Create("NativeAds", adverts.Transform);
         menu.ConsentForm = GameObject.Create("ConsentForm", adverts.Transform);
 
+        var login = MenuLogin.Create(runtime);
         var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
-        var garage = MenuScreens.Build(style, canvas.Transform, menu);
+        var garage = MenuScreens.Build(style, canvas.Transform, menu, login.TombolMultiplayer);
+        MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
+        // The fade from black covers the login screen too.
+        menu.screenFade!.Transform.SetAsLastSibling();
         var framing = eye.GameObject.AddComponent<TuningCamera>();
         framing.menu = menu;
         framing.tuning = garage.Tuning.GameObject;
 
         var keys = controller.AddComponent<MenuKeys>();
         keys.menu = menu;
-        keys.dialogs = [menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
+        // Escape closes what its own button closes: the name form only while it has its close button.
+        keys.dialogs = [login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
         menu.resetConfirm = ResetDialog(style, canvas.Transform, menu);
         var settings = SettingsScreens.Last(runtime)!;
         keys.dialogs = [settings.KeyPrompt, settings.ControlsPage, menu.resetConfirm, .. keys.dialogs];
+        keys.closeButtons = [null, null, null, null, login.buttonCancel];
         return menu;
     }
 

@@ -16,9 +16,10 @@ internal static class MenuScreens
     static GarageParts? garageParts;
 
     /// <summary>Builds the screens; returns the garage's customising parts.</summary>
-    public static GarageParts Build(MenuStyle style, Transform root, MenuManager menu)
+    /// <param name="goOnline">The "Drive online" button: the login screen's, which connects before driving off.</param>
+    public static GarageParts Build(MenuStyle style, Transform root, MenuManager menu, Action? goOnline = null)
     {
-        menu.homePanel = Home(style, root, menu);
+        menu.homePanel = Home(style, root, menu, goOnline ?? menu.TombolPlayMultiplayer);
         menu.garagePanel = Garage(style, root, menu);
         var garage = garageParts!;
         garageParts = null;
@@ -32,7 +33,7 @@ internal static class MenuScreens
         return garage;
     }
 
-    static GameObject Home(MenuStyle style, Transform root, MenuManager menu)
+    static GameObject Home(MenuStyle style, Transform root, MenuManager menu, Action goOnline)
     {
         var panel = MenuStyle.Panel("HomePanel", root, shown: true);
         var p = panel.Transform;
@@ -47,7 +48,7 @@ internal static class MenuScreens
         (string Label, string Icon, Action Press, bool Primary)[] buttons =
         [
             ("Drive", "Play", menu.TombolScene, true),
-            ("Drive online", "Online", menu.TombolPlayMultiplayer, false),
+            ("Drive online", "Online", goOnline, false),
             ("Garage", "Garage", menu.TombolGarage, false),
             ("Settings", "Settings", menu.TombolSetting, false),
             ("Sound", "Sound", menu.TombolSound, false),
