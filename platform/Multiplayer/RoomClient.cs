@@ -80,6 +80,11 @@ public sealed class RoomClient : IDisposable, INetEventListener
     int nextViewNumber = 1;
     double nextStreamTurn;
     string nickname = "";
+    /// <summary>The create or join last asked for, to ask again on the server a redirect names.</summary>
+    ClientMessage? roomRequest;
+    (string Host, int Port, ClientMessage Request)? transfer;
+    bool redirecting;
+    int socketGeneration;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -186,7 +191,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
         running = true;
         if (options.OwnThread)
         {
-            thread = new Thread(RunSocket) { IsBackground = true, Name = "Konvoi room client" };
+            int generation = ++socketGeneration;
+            thread = new Thread(() => RunSocket(generation)) { IsBackground = true, Name = "Konvoi room client" };
             thread.Start();
         }
         return true;
@@ -249,7 +255,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
         }
         options.CheckLimits();
         State = ConnectionState.Joining;
-        return Send(new CreateRoom(name, options));
+        return Send(roomRequest = new CreateRoom(name, options));
     }
 
     /// <summary>Joins a room by name; the server checks the password. <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/> follows.</summary>
@@ -262,7 +268,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
             return false;
         }
         State = ConnectionState.Joining;
-        return Send(new JoinRoom(name, password));
+        return Send(roomRequest = new JoinRoom(name, password));
     }
 
     public bool LeaveRoom()
@@ -371,9 +377,10 @@ public sealed class RoomClient : IDisposable, INetEventListener
 
     // ---- the socket's side ----
 
-    void RunSocket()
+    void RunSocket(int generation)
     {
-        while (running)
+        // A redirect starts the next socket's thread while this one may still be on its last turn.
+        while (running && generation == Volatile.Read(ref socketGeneration))
         {
             Pump();
             Thread.Sleep(1);
@@ -421,7 +428,35 @@ public sealed class RoomClient : IDisposable, INetEventListener
         manager?.Stop(false);
         manager = null;
         peer = null;
-        dispatch(() => Report(cause, text));
+        if (cause == DisconnectCause.ClientQuit && transfer != null) dispatch(ContinueTransfer);
+        else dispatch(() => Report(cause, text));
+    }
+
+    /// <summary>
+    /// The room is on another server of the deployment: leave this one quietly, connect there and ask
+    /// again with the pass. The game sees only the join's or the creation's outcome.
+    /// </summary>
+    void Redirected(Redirect m)
+    {
+        if (roomRequest == null || State != ConnectionState.Joining) return;
+        transfer = (m.Host, m.Port, roomRequest switch
+        {
+            JoinRoom join => join with { Ticket = m.Ticket },
+            CreateRoom create => create with { Ticket = m.Ticket },
+            var other => other,
+        });
+        quitRequested = true;
+    }
+
+    void ContinueTransfer()
+    {
+        if (transfer is not var (host, port, request)) return;
+        transfer = null;
+        InLobby = false;
+        State = ConnectionState.Disconnected;
+        if (!Connect(host, port)) return;
+        redirecting = true;
+        Send(request);
     }
 
     void Report(DisconnectCause cause, string text)
@@ -429,6 +464,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
         if (disconnectReported) return;
         disconnectReported = true;
         bool wasInRoom = InRoom;
+        transfer = null;
+        redirecting = false;
         ClearRoom();
         InLobby = false;
         State = ConnectionState.Disconnected;
@@ -509,8 +546,17 @@ public sealed class RoomClient : IDisposable, INetEventListener
         {
             case Welcome m:
                 SendRate = m.SendRate;
+                if (redirecting)
+                {
+                    redirecting = false;
+                    if (State == ConnectionState.Connecting) State = ConnectionState.Joining;
+                    break;
+                }
                 if (State == ConnectionState.Connecting) State = ConnectionState.ConnectedToMaster;
                 ConnectedToMaster?.Invoke();
+                break;
+            case Redirect m:
+                Redirected(m);
                 break;
             case Counts m:
                 CountOfPlayersOnline = m.PlayersOnline;
