@@ -28,8 +28,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     readonly HashSet<Session> lobby = new();
     readonly HashSet<string> dirtyRooms = new(StringComparer.Ordinal);
-    readonly List<Session> pendingStates = new();
     readonly Dictionary<(IPAddress, int), string> acceptedNicknames = new();
+    readonly HashSet<Session> lateStates = new();
     readonly PacketWriter writer = new(1024);
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly ManualResetEventSlim started = new();
@@ -43,7 +43,9 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     LobbyView? lobbyView;
     Thread? thread;
     volatile bool running, aborted;
-    double nextCounts, nextTick;
+    double nextCounts;
+    long roomsMade;
+    int receivedThisTurn;
     int clientCount, roomCount;
     Exception? startFailure;
 
@@ -112,13 +114,15 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         {
             manager.PollEvents();
             while (inbox.TryDequeue(out var answer)) answer();
-            if (Time >= nextTick) Tick();
+            Tick();
             FlushLobby();
             SendCountsWhenDue();
             long now = Stopwatch.GetTimestamp();
             manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
-            Thread.Sleep(1);
+            // Busy: straight on to the next packets; idle: give the core back for a millisecond.
+            if (receivedThisTurn == 0) Thread.Sleep(1);
+            receivedThisTurn = 0;
         }
         if (aborted)
         {
@@ -225,6 +229,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        receivedThisTurn++;
         if (peer.Tag is not Session { Closed: false } session) return;
         var packet = reader.GetRemainingBytesSpan();
         double now = Time;
@@ -406,7 +411,11 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     void CreateHere(Session session, string name, RoomOptions o, double now)
     {
         session.RoomCreations.Add(now);
-        var room = new Room(name, o);
+        // Golden-ratio steps spread the rooms' ticks evenly over the period, however many there are.
+        double period = 1.0 / options.SendRate;
+        roomsMade++;
+        var room = new Room(name, o, roomsMade * 0.6180339887 % 1.0 * period);
+        room.NextTick = NextTickAfter(now, period, room.StreamPhase);
         rooms.Add(name, room);
         Interlocked.Increment(ref roomCount);
         Enter(session, room);
@@ -496,6 +505,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         room.Players.Remove(actor);
         session.Room = null;
         session.Actor = 0;
+        // States still waiting for the leaver belong to the room it left.
+        session.PendingStateCount = 0;
         if (room.CleanupOnLeave)
         {
             foreach (var o in room.Objects.Where(o => o.Owner == actor).ToArray())
@@ -649,6 +660,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     void RelayStates(Session session, SendStates m)
     {
         if (session.Room is not { } room) return;
+        // A state that just missed its tick goes out at the end of this turn rather than a whole period later.
+        bool late = Time - room.LastTick < 0.5 / options.SendRate;
         foreach (var state in m.States)
         {
             bool mine = IsSceneView(state.ViewId)
@@ -656,7 +669,11 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                 : state.ViewId / ProtocolLimits.ViewIdsPerActor == session.Actor && room.FindObject(state.ViewId) != null;
             if (!mine) continue;
             foreach (var player in room.Players.Values)
-                if (player != session) QueueState(player, state);
+            {
+                if (player == session) continue;
+                QueueState(player, state);
+                if (late) lateStates.Add(player);
+            }
         }
     }
 
@@ -668,7 +685,6 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             w.Reset();
             w.U8((byte)ServerOp.States);
             to.PendingCountPosition = w.Placeholder();
-            pendingStates.Add(to);
         }
         States.WriteEntry(w, state);
         to.PendingStateCount++;
@@ -684,17 +700,25 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     }
 
     /// <summary>
-    /// The stream tick, on the room clock's whole multiples of the send period: every state that came
-    /// since the last tick goes out now, one packet per recipient. Clients send just before a tick
-    /// (<see cref="Konvoi.Protocol.ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long.
+    /// The stream ticks: once per send period, at each room's phase on the room clock, every state that
+    /// came to the room since its last tick goes out, one packet per recipient. Clients send just before
+    /// their room's tick (<see cref="ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long.
     /// </summary>
     void Tick()
     {
-        double period = 1.0 / options.SendRate;
-        nextTick = (Math.Floor(Time / period) + 1) * period;
-        foreach (var session in pendingStates) SendPendingStates(session);
-        pendingStates.Clear();
+        double now = Time, period = 1.0 / options.SendRate;
+        foreach (var room in rooms.Values)
+        {
+            if (now < room.NextTick) continue;
+            room.LastTick = now;
+            room.NextTick = NextTickAfter(now, period, room.StreamPhase);
+            foreach (var player in room.Players.Values) SendPendingStates(player);
+        }
+        foreach (var session in lateStates) SendPendingStates(session);
+        lateStates.Clear();
     }
+
+    static double NextTickAfter(double now, double period, double phase) => (Math.Floor((now - phase) / period) + 1) * period + phase;
 
     // ---- sending ----
 
