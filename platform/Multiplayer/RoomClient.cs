@@ -98,6 +98,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
     public DisconnectCause Cause { get; private set; }
     /// <summary>What to tell the player about the end of the last connection.</summary>
     public string CauseText { get; private set; } = "";
+    /// <summary>The server this client talks to (after a redirect, the room's).</summary>
+    public RoomEndpoint? Endpoint { get; private set; }
     public bool IsConnected => State is not (ConnectionState.Disconnected or ConnectionState.Connecting);
     public bool InLobby { get; private set; }
     public bool InRoom => Room != null;
@@ -188,6 +190,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
             return FailToConnect(DisconnectCause.ServerUnreachable, $"No server named \"{host}\" is known.");
         }
         peer = manager.Connect(new IPEndPoint(address, port), Handshake.Request(nickname));
+        Endpoint = new RoomEndpoint(host, port);
         running = true;
         if (options.OwnThread)
         {
