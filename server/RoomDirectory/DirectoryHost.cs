@@ -11,7 +11,9 @@ public static class DirectoryHost
 {
     /// <summary>The grain storage the room entries live in.</summary>
     public const string StorageName = "directory";
-    const string ServiceId = "konvoi-directory";
+
+    /// <summary>Storage keys start with it, so two deployments on one Redis never read each other's rooms.</summary>
+    static string ServiceId(ClusterSettings cluster) => $"konvoi-{cluster.ClusterId}";
 
     public static async Task<IHost> StartAsync(DirectoryOptions options, CancellationToken cancel = default)
     {
@@ -25,7 +27,7 @@ public static class DirectoryHost
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = cluster.ClusterId;
-                o.ServiceId = ServiceId;
+                o.ServiceId = ServiceId(cluster);
             });
             if (cluster.Redis is { } redis)
             {
@@ -35,7 +37,7 @@ public static class DirectoryHost
             }
             else
             {
-                silo.UseLocalhostClustering(options.SiloPort, cluster.GatewayPort, serviceId: ServiceId, clusterId: cluster.ClusterId);
+                silo.UseLocalhostClustering(options.SiloPort, cluster.GatewayPort, serviceId: ServiceId(cluster), clusterId: cluster.ClusterId);
                 silo.AddMemoryGrainStorage(StorageName);
             }
         });
@@ -55,10 +57,10 @@ public static class DirectoryHost
             client.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = cluster.ClusterId;
-                o.ServiceId = ServiceId;
+                o.ServiceId = ServiceId(cluster);
             });
             if (cluster.Redis is { } redis) client.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(redis));
-            else client.UseLocalhostClustering(cluster.GatewayPort, ServiceId, cluster.ClusterId);
+            else client.UseLocalhostClustering(cluster.GatewayPort, ServiceId(cluster), cluster.ClusterId);
         });
         var host = builder.Build();
         await host.StartAsync(cancel);
