@@ -82,9 +82,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
     string nickname = "";
     /// <summary>The create or join last asked for, to ask again on the server a redirect names.</summary>
     ClientMessage? roomRequest;
-    (string Host, int Port, ClientMessage Request)? transfer;
-    bool redirecting;
-    int socketGeneration;
+    /// <summary>The local player's own properties as last set, to carry to the server a redirect names.</summary>
+    volatile IReadOnlyDictionary<string, NetValue> ownProperties = Properties.Empty();
+    volatile Redirect? pendingRedirect;
+    volatile bool redirecting;
+    /// <summary>Boxed, as the socket's thread changes it on a redirect while the game reads it.</summary>
+    volatile object? endpoint;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -99,7 +102,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
     /// <summary>What to tell the player about the end of the last connection.</summary>
     public string CauseText { get; private set; } = "";
     /// <summary>The server this client talks to (after a redirect, the room's).</summary>
-    public RoomEndpoint? Endpoint { get; private set; }
+    public RoomEndpoint? Endpoint => (RoomEndpoint?)endpoint;
     public bool IsConnected => State is not (ConnectionState.Disconnected or ConnectionState.Connecting);
     public bool InLobby { get; private set; }
     public bool InRoom => Room != null;
@@ -174,14 +177,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
         quitRequested = false;
         Clock.Reset();
         quickPings = 5;
-        manager = new NetManager(this)
-        {
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            IPv6Enabled = false,
-            AutoRecycle = true,
-            ChannelsCount = 1,
-            EnableStatistics = options.CountTraffic,
-        };
+        manager = NewManager();
         if (!manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)) return FailToConnect(DisconnectCause.NetworkError, "No network socket could be opened.");
         IPAddress? address = IPAddress.TryParse(host, out var parsed) ? parsed : ResolveIPv4(host);
         if (address == null)
@@ -190,16 +186,24 @@ public sealed class RoomClient : IDisposable, INetEventListener
             return FailToConnect(DisconnectCause.ServerUnreachable, $"No server named \"{host}\" is known.");
         }
         peer = manager.Connect(new IPEndPoint(address, port), Handshake.Request(nickname));
-        Endpoint = new RoomEndpoint(host, port);
+        endpoint = new RoomEndpoint(host, port);
         running = true;
         if (options.OwnThread)
         {
-            int generation = ++socketGeneration;
-            thread = new Thread(() => RunSocket(generation)) { IsBackground = true, Name = "Konvoi room client" };
+            thread = new Thread(RunSocket) { IsBackground = true, Name = "Konvoi room client" };
             thread.Start();
         }
         return true;
     }
+
+    NetManager NewManager() => new(this)
+    {
+        DisconnectTimeout = options.DisconnectTimeoutMs,
+        IPv6Enabled = false,
+        AutoRecycle = true,
+        ChannelsCount = 1,
+        EnableStatistics = options.CountTraffic,
+    };
 
     /// <summary>Connects where the app's settings say (the game's "connect with the stored settings").</summary>
     public bool ConnectUsingSettings()
@@ -286,6 +290,9 @@ public sealed class RoomClient : IDisposable, INetEventListener
     {
         if (!IsConnected) return false;
         Properties.CheckLimits(changes);
+        var own = new Dictionary<string, NetValue>(ownProperties, StringComparer.Ordinal);
+        Properties.Merge(own, changes);
+        ownProperties = own;
         return Send(new SetPlayerProperties(changes));
     }
 
@@ -387,10 +394,9 @@ public sealed class RoomClient : IDisposable, INetEventListener
 
     // ---- the socket's side ----
 
-    void RunSocket(int generation)
+    void RunSocket()
     {
-        // A redirect starts the next socket's thread while this one may still be on its last turn.
-        while (running && generation == Volatile.Read(ref socketGeneration))
+        while (running)
         {
             Pump();
             Thread.Sleep(1);
@@ -416,6 +422,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
                 PingWhenDue(p);
             }
             if (stopping == null) m.PollEvents();
+            if (stopping == null && pendingRedirect is { } redirect)
+            {
+                pendingRedirect = null;
+                SwitchServer(m, redirect);
+                m = manager!;
+            }
             // LiteNetLib cannot stop from inside its own callbacks, so the end waits for here.
             if (stopping is var (cause, text)) StopSocket(cause, text);
             else m.ManualUpdate(1);
@@ -438,35 +450,52 @@ public sealed class RoomClient : IDisposable, INetEventListener
         manager?.Stop(false);
         manager = null;
         peer = null;
-        if (cause == DisconnectCause.ClientQuit && transfer != null) dispatch(ContinueTransfer);
-        else dispatch(() => Report(cause, text));
+        dispatch(() => Report(cause, text));
     }
 
     /// <summary>
-    /// The room is on another server of the deployment: leave this one quietly, connect there and ask
-    /// again with the pass. The game sees only the join's or the creation's outcome.
+    /// The room is on another server of the deployment: on the socket's thread, in one turn, leave this
+    /// server, connect to that one and ask again with the pass (the player's own properties first).
+    /// The game sees only the join's or the creation's outcome.
     /// </summary>
-    void Redirected(Redirect m)
+    void SwitchServer(NetManager old, Redirect redirect)
     {
-        if (roomRequest == null || State != ConnectionState.Joining) return;
-        transfer = (m.Host, m.Port, roomRequest switch
+        ClientMessage? request = roomRequest switch
         {
-            JoinRoom join => join with { Ticket = m.Ticket },
-            CreateRoom create => create with { Ticket = m.Ticket },
-            var other => other,
-        });
-        quitRequested = true;
-    }
-
-    void ContinueTransfer()
-    {
-        if (transfer is not var (host, port, request)) return;
-        transfer = null;
-        InLobby = false;
-        State = ConnectionState.Disconnected;
-        if (!Connect(host, port)) return;
+            JoinRoom join => join with { Ticket = redirect.Ticket },
+            CreateRoom create => create with { Ticket = redirect.Ticket },
+            _ => null,
+        };
+        if (request == null) return;
+        IPAddress? address = IPAddress.TryParse(redirect.Host, out var parsed) ? parsed : ResolveIPv4(redirect.Host);
+        if (address == null)
+        {
+            stopping = (DisconnectCause.ServerUnreachable, $"No server named \"{redirect.Host}\" is known.");
+            return;
+        }
+        peer = null;
+        old.DisconnectAll();
+        old.ManualUpdate(1);
+        old.Stop(false);
+        var next = NewManager();
+        manager = next;
+        if (!next.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
+        {
+            stopping = (DisconnectCause.NetworkError, "No network socket could be opened.");
+            return;
+        }
+        var queued = new List<(byte[], DeliveryMethod)>();
+        while (outgoing.TryDequeue(out var item)) queued.Add(item);
+        if (ownProperties.Count > 0) outgoing.Enqueue((new SetPlayerProperties(ownProperties).ToBytes(), DeliveryMethod.ReliableOrdered));
+        outgoing.Enqueue((request.ToBytes(), DeliveryMethod.ReliableOrdered));
+        foreach (var item in queued) outgoing.Enqueue(item);
+        // Each server keeps its own clock.
+        Clock.Reset();
+        quickPings = 5;
+        nextPing = 0;
         redirecting = true;
-        Send(request);
+        peer = next.Connect(new IPEndPoint(address, redirect.Port), Handshake.Request(nickname));
+        endpoint = new RoomEndpoint(redirect.Host, redirect.Port);
     }
 
     void Report(DisconnectCause cause, string text)
@@ -474,7 +503,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
         if (disconnectReported) return;
         disconnectReported = true;
         bool wasInRoom = InRoom;
-        transfer = null;
+        pendingRedirect = null;
         redirecting = false;
         ClearRoom();
         InLobby = false;
@@ -499,6 +528,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
 
     public void OnPeerDisconnected(NetPeer disconnected, DisconnectInfo info)
     {
+        // The server left behind on a redirect says goodbye too.
+        if (disconnected != peer) return;
         var (reason, text) = info.AdditionalData.AvailableBytes > 0
             ? Handshake.ReadNotice(info.AdditionalData.GetRemainingBytesSpan()) : (CloseReason.None, "");
         var (cause, said) = info.Reason switch
@@ -530,6 +561,11 @@ public sealed class RoomClient : IDisposable, INetEventListener
             manager?.DisconnectAll();
             return;
         }
+        if (message is Redirect redirect)
+        {
+            if (roomRequest != null) pendingRedirect = redirect;
+            return;
+        }
         if (message is Pong pong)
         {
             // Timed here, on the socket's thread, so the game's frame does not stretch the round trip.
@@ -559,14 +595,11 @@ public sealed class RoomClient : IDisposable, INetEventListener
                 if (redirecting)
                 {
                     redirecting = false;
-                    if (State == ConnectionState.Connecting) State = ConnectionState.Joining;
+                    InLobby = false;
                     break;
                 }
                 if (State == ConnectionState.Connecting) State = ConnectionState.ConnectedToMaster;
                 ConnectedToMaster?.Invoke();
-                break;
-            case Redirect m:
-                Redirected(m);
                 break;
             case Counts m:
                 CountOfPlayersOnline = m.PlayersOnline;
