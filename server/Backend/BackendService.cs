@@ -25,6 +25,7 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
     readonly BackendOptions options;
     WebApplication? app;
     BackendStore? store;
+    Timer? sweeper;
 
     public BackendService(BackendOptions options) => this.options = options;
 
@@ -76,6 +77,8 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
         Map(app);
         await app.StartAsync(cancel);
         Address = new Uri(app.Urls.First());
+        // Expired sessions are cleared now and then, not on the login's own time.
+        sweeper = new Timer(_ => _ = Sweep(), null, TimeSpan.Zero, TimeSpan.FromMinutes(10));
         options.Log?.Invoke($"backend listening on {string.Join(", ", app.Urls)}, accounts in {store.DatabaseName}");
     }
 
@@ -112,6 +115,18 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
             await Fail(StatusCodes.Status500InternalServerError, BackendErrors.ServerError, "The server could not answer this call.").ExecuteAsync(context);
         }
         options.Log?.Invoke($"backend: {context.Request.Method} {Shorten(context.Request.Path.Value ?? "")} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+    }
+
+    async Task Sweep()
+    {
+        try
+        {
+            if (store is { } open && await open.SweepSessionsAsync(Now) is int swept and > 0) options.Log?.Invoke($"backend: {swept} expired sessions cleared");
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException or InvalidOperationException)
+        {
+            options.Log?.Invoke($"backend: clearing expired sessions failed: {e.Message}");
+        }
     }
 
     static string Shorten(string path) => path.Length <= 80 ? path : path[..80] + "...";
@@ -268,6 +283,11 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (sweeper != null)
+        {
+            await sweeper.DisposeAsync();
+            sweeper = null;
+        }
         if (app != null)
         {
             await app.StopAsync();
