@@ -13,11 +13,20 @@ public sealed class LobbyGrain(TicketSigner signer, DirectoryOptions options) : 
     {
         public ServerAddress Address { get; set; } = address;
         public int Clients { get; set; }
-        /// <summary>Players sent here since the last report, so a burst of creations spreads.</summary>
-        public int Placed { get; set; }
+        /// <summary>When players were last sent here to make a room: they count until they must have arrived, so a burst of creations spreads.</summary>
+        public Queue<long> Placed { get; } = new();
+
+        public int Load(long now)
+        {
+            while (Placed.Count > 0 && Stopwatch.GetElapsedTime(Placed.Peek(), now) > PlacementCounts) Placed.Dequeue();
+            return Clients + Placed.Count;
+        }
         public long LastSeen { get; set; }
         public Dictionary<string, ListedRoom> Rooms { get; } = new(StringComparer.Ordinal);
     }
+
+    /// <summary>How long a player sent to a server weighs on it before its own report counts them.</summary>
+    static readonly TimeSpan PlacementCounts = TimeSpan.FromSeconds(2);
 
     readonly Dictionary<string, LiveServer> servers = new(StringComparer.Ordinal);
     long version = 1;
@@ -32,7 +41,6 @@ public sealed class LobbyGrain(TicketSigner signer, DirectoryOptions options) : 
         server ??= servers[id] = new LiveServer(report.Server);
         server.Address = report.Server;
         server.LastSeen = Stopwatch.GetTimestamp();
-        server.Placed = 0;
         bool changed = !known || server.Clients != report.Clients || report.Changes.Length > 0 || report.Full;
         server.Clients = report.Clients;
         if (report.Full) server.Rooms.Clear();
@@ -66,9 +74,10 @@ public sealed class LobbyGrain(TicketSigner signer, DirectoryOptions options) : 
     public Task<Admission> Place(string room, string nickname)
     {
         Expire();
-        var least = servers.Values.OrderBy(s => s.Clients + s.Placed).ThenBy(s => s.Rooms.Count).ThenBy(s => s.Address.ServerId, StringComparer.Ordinal).FirstOrDefault();
+        long now = Stopwatch.GetTimestamp();
+        var least = servers.Values.OrderBy(s => s.Load(now)).ThenBy(s => s.Rooms.Count).ThenBy(s => s.Address.ServerId, StringComparer.Ordinal).FirstOrDefault();
         if (least == null) return Task.FromResult(new Admission(AdmissionResult.NoServer, null, ""));
-        least.Placed++;
+        least.Placed.Enqueue(now);
         string ticket = signer.Sign(TicketKind.Create, room, nickname, least.Address.ServerId, DateTimeOffset.UtcNow);
         return Task.FromResult(new Admission(AdmissionResult.Admitted, least.Address, ticket));
     }

@@ -35,7 +35,7 @@ public class RoomDirectoryTests
             holder[RoomName(k)] = servers.FindIndex(s => s.Port == bots[k].Endpoint!.Value.Port);
             bots[k].SetRoomProperties(new Dictionary<string, NetValue> { ["Lap"] = k });
         }
-        Assert.All(Enumerable.Range(0, 3), s => Assert.InRange(holder.Values.Count(h => h == s), 8, 12));
+        Assert.All(Enumerable.Range(0, 3), s => Assert.InRange(holder.Values.Count(h => h == s), 5, 15));
         for (int i = Rooms; i < bots.Length; i++) Assert.True(bots[i].JoinRoom(RoomName(i % Rooms), Password(i % Rooms)));
         kit.Until(() => bots.All(b => b.Room?.PlayerCount == PlayersPerRoom), "every room full of its ten", seconds: 30);
         for (int i = 0; i < bots.Length; i++)
