@@ -30,7 +30,7 @@ public sealed record DirectoryOptions
     public IPAddress Address { get; init; } = IPAddress.Loopback;
     public int SiloPort { get; init; } = ClusterSettings.DefaultSiloPort;
     /// <summary>A room server silent this long is taken for dead and its rooms leave the lobby.</summary>
-    public TimeSpan ServerLease { get; init; } = TimeSpan.FromSeconds(3);
+    public TimeSpan ServerLease { get; init; } = TimeSpan.FromSeconds(5);
     public Action<string>? Log { get; init; }
 }
 

@@ -38,7 +38,7 @@ sealed class DirectoryKit : IDisposable
             GatewayPort = FreeTcpPort(),
             Secret = RandomNumberGenerator.GetBytes(32),
         };
-        directory = DirectoryHost.StartAsync(new DirectoryOptions { Cluster = Cluster, SiloPort = FreeTcpPort(), ServerLease = TimeSpan.FromSeconds(3) })
+        directory = DirectoryHost.StartAsync(new DirectoryOptions { Cluster = Cluster, SiloPort = FreeTcpPort(), ServerLease = TimeSpan.FromSeconds(5) })
             .GetAwaiter().GetResult();
         for (int i = 0; i < servers; i++) Servers.Add(StartServer($"s{i + 1}"));
     }

@@ -8,6 +8,11 @@ using Konvoi.Server.Rooms;
 
 namespace Konvoi.Tests.Server;
 
+/// <summary>Four servers and 300 bots on loopback: run alone, so a busy machine does not pass for a dead server.</summary>
+[CollectionDefinition(nameof(RoomDirectoryTests), DisableParallelization = true)]
+public sealed class DeploymentCollection;
+
+[Collection(nameof(RoomDirectoryTests))]
 public class RoomDirectoryTests
 {
     const int Rooms = 30, PlayersPerRoom = 10;
@@ -35,7 +40,8 @@ public class RoomDirectoryTests
             holder[RoomName(k)] = servers.FindIndex(s => s.Port == bots[k].Endpoint!.Value.Port);
             bots[k].SetRoomProperties(new Dictionary<string, NetValue> { ["Lap"] = k });
         }
-        Assert.All(Enumerable.Range(0, 3), s => Assert.InRange(holder.Values.Count(h => h == s), 5, 15));
+        string spread = string.Join(", ", Enumerable.Range(0, 3).Select(s => holder.Values.Count(h => h == s)));
+        Assert.True(Enumerable.Range(0, 3).All(s => holder.Values.Count(h => h == s) is >= 5 and <= 15), $"rooms per server: {spread}");
         for (int i = Rooms; i < bots.Length; i++) Assert.True(bots[i].JoinRoom(RoomName(i % Rooms), Password(i % Rooms)));
         kit.Until(() => bots.All(b => b.Room?.PlayerCount == PlayersPerRoom), "every room full of its ten", seconds: 30);
         for (int i = 0; i < bots.Length; i++)
