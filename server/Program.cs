@@ -60,14 +60,7 @@ public static class Program
             Console.Error.WriteLine($"cannot reach the room directory: {e.Message}");
             return 1;
         }
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+        StopSignal.Wait();
         Console.WriteLine("room server stopping");
         return 0;
     }

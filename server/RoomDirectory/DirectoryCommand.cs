@@ -108,14 +108,7 @@ public static class DirectoryCommand
             Console.Error.WriteLine($"the directory cannot start: {e.Message}");
             return 1;
         }
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+        StopSignal.Wait();
         Console.WriteLine("directory stopping");
         host.StopAsync().GetAwaiter().GetResult();
         host.Dispose();
