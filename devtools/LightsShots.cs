@@ -97,7 +97,7 @@ public static class LightsShots
             if (Shot(host, Path.Combine(folder, $"lights-{name}-driver.png"))) written++;
             if (time != times[^1]) continue;
             // The melody panel, with set V3 unlocked for this truck.
-            scene.Screen.Lights.MelodyPanel.SetActive(true);
+            scene.Screen.Lights.MelodyButton.OnClick.Invoke();
             wanted++;
             if (Shot(host, Path.Combine(folder, "lights-melodies.png"))) written++;
         }

@@ -19,6 +19,7 @@ public static class DrivingScreenLights
     /// <summary>A tell-tale that is off: dim, so a lit one stands out in white or yellow.</summary>
     static readonly Color TellTaleOff = new(1f, 1f, 1f, 0.22f);
     static readonly Color DashGlow = new(1f, 0.74f, 0.36f);
+    const float MelodyWidth = 860f;
 
     public sealed class Parts
     {
@@ -88,7 +89,12 @@ public static class DrivingScreenLights
     static void ToggleMelodies(Parts parts)
     {
         var m = parts.Melodies;
-        parts.MelodyLocked.SetActive(m.TeloletV3?.ActiveSelf != true && m.TeloletV4?.ActiveSelf != true && m.TeloletRemix?.ActiveSelf != true);
+        // The unlocked sets stack from the top, and the card fits them, so a single set leaves no gap.
+        int shown = 0;
+        foreach (var row in new[] { m.TeloletV3, m.TeloletV4, m.TeloletRemix })
+            if (row is { ActiveSelf: true }) row.GetRectTransform().AnchoredPosition = new Vector2(0f, -20f - 90f * shown++);
+        parts.MelodyLocked.SetActive(shown == 0);
+        parts.MelodyPanel.GetRectTransform().SizeDelta = new Vector2(MelodyWidth, shown == 0 ? 120f : 30f + 90f * shown);
         parts.MelodyPanel.SetActive(!parts.MelodyPanel.ActiveSelf);
         Game.UI.SoundManager.playClick();
     }
@@ -111,17 +117,18 @@ public static class DrivingScreenLights
     {
         var holder = Ui.CreateStretched("BasuriControl", p);
         var melodies = parts.Melodies = holder.GameObject.AddComponent<BasuriControl>();
-        var card = Ui.CreateRect("MelodyPanel", holder.Transform, new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(900f, 290f), new Vector2(0.5f, 1f));
+        // A little right of centre, clear of the keys card at the left.
+        var card = Ui.CreateRect("MelodyPanel", holder.Transform, DrivingHud.TopCentre, new Vector2(64f, top), new Vector2(MelodyWidth, 290f), new Vector2(0.5f, 1f));
         Ui.AddImage(card, DrivingScreen.Frame, UiSprites.RoundedBox, ImageType.Sliced);
         parts.MelodyPanel = card.GameObject;
-        var hint = Ui.CreateText("Locked", card.Transform, "Unlock the melody horns of this truck in the garage.", new Vector2(0.5f), Vector2.Zero, new Vector2(820f, 60f), 28f,
+        var hint = Ui.CreateText("Locked", card.Transform, "Unlock the melody horns of this truck in the garage.", new Vector2(0.5f), Vector2.Zero, new Vector2(MelodyWidth - 40f, 60f), 28f,
             new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter);
         hint.RaycastTarget = false;
         parts.MelodyLocked = hint.GameObject;
 
         melodies.TeloletV3 = MelodyRow(card.Transform, "TeloletV3", "V3", -20f, runtime.Resources.PathsUnder(TeloletManager.FolderV3).Length, melodies.TombolTeloletV3);
         melodies.TeloletV4 = MelodyRow(card.Transform, "TeloletV4", "V4", -110f, runtime.Resources.PathsUnder(TeloletManager.FolderV4).Length, melodies.TombolTeloletV4);
-        var remix = Ui.CreateRect("TeloletRemix", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(860f, 76f), new Vector2(0.5f, 1f));
+        var remix = Ui.CreateRect("TeloletRemix", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(MelodyWidth - 40f, 76f), new Vector2(0.5f, 1f));
         var remixButton = Ui.CreateButton("Remix", remix.Transform, "Remix: nothing downloaded yet", new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 70f));
         remixButton.OnClick.AddListener(melodies.TombolTeloletRemix);
         // The remix button plays nothing until a remix has been downloaded.
@@ -132,9 +139,9 @@ public static class DrivingScreenLights
 
     static GameObject MelodyRow(Transform card, string name, string label, float y, int count, Action<int> play)
     {
-        var row = Ui.CreateRect(name, card, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(860f, 80f), new Vector2(0.5f, 1f));
+        var row = Ui.CreateRect(name, card, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(MelodyWidth - 40f, 80f), new Vector2(0.5f, 1f));
         Ui.AddImage(row, DrivingScreen.Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
-        var title = Ui.CreateText("Set", row.Transform, label, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(70f, 60f), 32f, GameInput.SelectedTint);
+        var title = Ui.CreateText("Set", row.Transform, label, new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(70f, 60f), 32f, GameInput.SelectedTint);
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
         for (int i = 0; i < count; i++)

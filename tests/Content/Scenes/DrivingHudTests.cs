@@ -73,6 +73,41 @@ public class DrivingHudTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Theory]
+    // V3, V4 unlocked; the rows shown from the top
+    [InlineData(false, false, new string[0])]
+    [InlineData(false, true, new[] { "TeloletV4" })]
+    [InlineData(true, true, new[] { "TeloletV3", "TeloletV4" })]
+    public void TheMelodyPanelStacksTheUnlockedSetsFromTheTopOrSaysTheyAreLocked(bool v3, bool v4, string[] rows)
+    {
+        using var play = new Play(profile: p =>
+        {
+            if (v3) p.SetInt(ProfileKeys.TeloletV3(0), ProfileKeys.Unlocked);
+            if (v4) p.SetInt(ProfileKeys.TeloletV4(0), ProfileKeys.Unlocked);
+        });
+        var lights = play.Scene.Screen.Lights;
+        lights.MelodyButton.OnClick.Invoke();
+        play.Host.Step();
+        Assert.True(lights.MelodyPanel.ActiveSelf);
+        Assert.Equal(rows.Length == 0, lights.MelodyLocked.ActiveSelf);
+        var card = lights.MelodyPanel.GetRectTransform().ScreenRect;
+        var panel = lights.MelodyPanel.Transform;
+        var shown = Enumerable.Range(0, panel.ChildCount).Select(panel.GetChild).Where(t => t.GameObject.ActiveSelf && t.Name.StartsWith("Telolet", StringComparison.Ordinal))
+            .OrderByDescending(t => t.GameObject.GetRectTransform().ScreenRect.Y).ToList();
+        Assert.Equal(rows, shown.Select(t => t.Name));
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var row = shown[i].GameObject.GetRectTransform().ScreenRect;
+            // Inside the card, the first under its top edge and each next one right under it.
+            Assert.True(row.X >= card.X && row.XMax <= card.XMax && row.Y >= card.Y && row.YMax <= card.YMax, $"{shown[i].Name} {row} outside {card}");
+            if (i == 0) Assert.InRange(card.YMax - row.YMax, 10f, 30f);
+            else Assert.InRange(shown[i - 1].GameObject.GetRectTransform().ScreenRect.Y - row.YMax, 0f, 20f);
+        }
+        // The keys card, open at the start of the drive, leaves the panel uncovered.
+        Assert.True(play.Scene.Screen.KeysHint.IsOpen);
+        Assert.False(Overlap(card, play.Scene.Screen.KeysHint.Card!.GetRectTransform().ScreenRect));
+    }
+
     [Fact]
     public void TheKeysCardOpensForANewDriveThenGoesAndF1BringsItBack()
     {
