@@ -12,6 +12,7 @@ public static class DevCommands
         ["--generate-town"] = ("PATH [--seed N]: write the generated town file", TownCommands.Generate),
         ["--town-shots"] = ("DIR: pictures of the town from the air and from its roads (needs a display)", TownPreview.Shots),
         ["--drive-script"] = ("DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]: a scripted drive round a block in every camera view and into the sea, with pictures (needs a display)", DriveScript.Run),
+        ["--drive-shots"] = ("DIR [--truck N] [--fps F]: chase pictures of a truck on a straight and in a turn, the driver's seat and the pause panel (needs a display)", DriveShots.Run),
         ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
         ["--truck-tool-shots"] = ("DIR [--truck N]: pictures of the fuel panel and alarm, every door open, and a passenger stop being served (needs a display)", TruckToolShots.Run),
         ["--ui-showcase"] = ("[DIR]: the UI toolkit's showcase in a window; with DIR a scripted demo writes its pictures there (needs a display)", UiShowcaseHarness.Command),

@@ -35,7 +35,7 @@ internal static class TruckFittings
     /// <summary>
     /// The vehicle physics on wheel colliders, one for each rolling mesh. The four road wheels' meshes
     /// are moved by <see cref="TruckWheelMotion"/> inside their tuned wheel objects; a trailer's wheels
-    /// carry it, free-rolling and braked, and are moved by the physics itself.
+    /// carry it, free-rolling, braked and self-steering, and are moved by the physics itself.
     /// </summary>
     static void Physics(GameObject root, TruckRig rig)
     {
@@ -53,7 +53,7 @@ internal static class TruckFittings
                 vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = wheel.Steer, Drive = wheel.Drive, Handbrake = wheel.Handbrake };
                 motion.Wheels.Add(new TruckWheelMotion.Wheel(tuned[i]!, meshes[i]!, wheel.Collider));
             }
-            else vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = false, Drive = false, Handbrake = true, Visual = wheel.Visual };
+            else vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = false, TrailerSteer = true, Drive = false, Handbrake = true, Visual = wheel.Visual };
         }
         root.GetComponent<Rigidbody>()!.AngularDrag = 0.1f;
     }

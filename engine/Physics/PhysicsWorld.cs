@@ -38,7 +38,7 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// </remarks>
 public sealed class PhysicsWorld : IRuntimeSystem
 {
-    const float DefaultFriction = 0.6f;
+    internal const float DefaultFriction = 0.6f;
 
     readonly Runtime runtime;
     readonly World world = new();
@@ -150,8 +150,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
         var t = rigidbody.Transform;
         var jitter = world.CreateRigidBody();
         jitter.MotionType = rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        jitter.Friction = DefaultFriction;
-        jitter.Restitution = 0f;
+        jitter.Friction = rigidbody.Friction;
+        jitter.Restitution = rigidbody.Bounciness;
         jitter.AffectedByGravity = rigidbody.UseGravity;
         jitter.EnableCcd = rigidbody.CollisionDetection == CollisionDetectionMode.Continuous;
         jitter.Position = t.Position.ToJ();

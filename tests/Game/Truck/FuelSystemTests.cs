@@ -47,8 +47,18 @@ public class FuelSystemTests
             Drive.Frames();
         }
 
-        /// <summary>The engine's crankshaft speed; the fuel system reads it through the truck audio.</summary>
-        public void Rpm(float rpm) => Drive.Vehicle.EngineRpm = rpm;
+        /// <summary>The engine reading the fuel bands are set in; the fuel system reads it through the truck audio.</summary>
+        public void Rpm(float reading)
+        {
+            Drive.Vehicle.EngineRpm = reading;
+            Drive.Vehicle.EngineRevShare = ShareReading(reading);
+        }
+
+        /// <summary>Where in its range the engine must be for the truck audio to give <paramref name="reading"/>.</summary>
+        static float ShareReading(float reading) =>
+            reading <= 2000f ? MathF.Max(reading - 800f, 0f) / 1200f * 0.2f
+            : reading <= 4000f ? 0.2f + (reading - 2000f) / 2000f * 0.65f
+            : 0.85f + (reading - 4000f) / 500f * 0.15f;
 
         public string Gauge => System.fuelTxt!.Value;
 
