@@ -13,7 +13,10 @@ namespace Konvoi.DevTools;
 /// ".Maps", ".Settings", ".Sound", ".NoAdvert" and ".HornUnlocked" open the menu with the start-up
 /// screen and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
 /// drives off at once to a scene that takes a few seconds to build, so the loading screen can be
-/// caught mid-load. The real first opening is simply `--scene Menu`.
+/// caught mid-load. "MenuPreview.Tuning" shows the rims tab on a truck with camber, track offset, a
+/// chosen rim and a gold rim colour; ".LiveryPicked" the livery dialog with a picture made for the
+/// purpose, ".Livery" the truck wearing it, and ".Browser" what choosing a picture opens here (the
+/// system's dialog, or on a bare desktop the game's own browser). The real first opening is simply `--scene Menu`.
 /// </summary>
 public static class MenuPreview
 {
@@ -30,6 +33,11 @@ public static class MenuPreview
         ("NoAdvert", m => { m.TombolGarage(); m.NextCar(); m.TombolrewardedPlayer(); }),
         ("HornUnlocked", m => { m.TombolGarage(); m.modalHorn?.SetActive(true); m.TextV4?.SetActive(false); m.TextRemix?.SetActive(false); }),
         ("Loading", _ => SceneLoading.LoadScene(SlowScene)),
+        ("Tuning", m => PreviewLiveries.Tune(m)),
+        ("Stance", m => { PreviewLiveries.Tune(m); m.GameObject.Runtime.FindFirstOfType<Konvoi.Game.Custom.CustomCar>(includeInactive: true)!.TombolBody(); }),
+        ("LiveryPicked", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: false))),
+        ("Livery", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: true))),
+        ("Browser", m => { m.TombolGarage(); m.ModalLivery?.SetActive(true); m.CariGambarBody(); }),
     ];
 
     public static void Register(Runtime runtime)

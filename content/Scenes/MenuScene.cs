@@ -7,6 +7,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
 using Konvoi.Platform;
@@ -60,7 +61,7 @@ public static class MenuScene
         BuildLoader(runtime, style);
 
         var spawn = Stage(runtime);
-        Camera(runtime);
+        var eye = Camera(runtime);
 
         var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
@@ -76,11 +77,14 @@ public static class MenuScene
         menu.ConsentForm = GameObject.Create("ConsentForm", adverts.Transform);
 
         var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
-        MenuScreens.Build(style, canvas.Transform, menu);
+        var garage = MenuScreens.Build(style, canvas.Transform, menu);
+        var framing = eye.GameObject.AddComponent<TuningCamera>();
+        framing.menu = menu;
+        framing.tuning = garage.Tuning.GameObject;
 
         var keys = controller.AddComponent<MenuKeys>();
         keys.menu = menu;
-        keys.dialogs = [menu.AdsNotReady, menu.modalHorn, menu.ModalLivery];
+        keys.dialogs = [menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
 
         BuildStartup(runtime, style, menu);
         return menu;
@@ -157,7 +161,7 @@ public static class MenuScene
     }
 
     /// <summary>A three-quarter view from the front left, the stage a little right of centre, clear of the home panel's buttons.</summary>
-    static void Camera(Runtime runtime)
+    static Camera Camera(Runtime runtime)
     {
         var eye = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
         var camera = eye.AddComponent<Camera>();
@@ -167,6 +171,7 @@ public static class MenuScene
         eye.AddComponent<AudioListener>();
         eye.Transform.Position = new Vector3(-5.8f, 4.9f, -20.5f);
         eye.Transform.LookAt(new Vector3(-2.5f, 1.45f, 0f));
+        return camera;
     }
 
     /// <summary>The loading screen: it outlives the menu, so it has its own canvas above everything.</summary>

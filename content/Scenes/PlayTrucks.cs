@@ -42,6 +42,8 @@ internal static class PlayTrucks
         if (root.GetComponent<TripManager>() == null) root.AddComponent<TripManager>();
         if (root.GetComponent<TruckRig>() is not { } rig) return root;
         audio.engineSound ??= rig.EngineSound?.GameObject.GetComponent<AudioSource>();
+        // The model's engine is off; a driven truck's runs from the moment it is created.
+        if (audio.engineSound != null) audio.engineSound.PlayOnAwake = true;
         audio.GearSound ??= rig.GearSound?.GameObject.GetComponent<AudioSource>();
         audio.audioSource ??= rig.OneShotSound?.GameObject.GetComponent<AudioSource>();
         audio.wheels.skidAudioSource ??= rig.SkidSound?.GameObject.GetComponent<AudioSource>();

@@ -18,7 +18,7 @@ namespace Konvoi.Game.Flow;
 /// eleven trucks, switches the five menu panels, offers the rewarded unlocks (trucks, liveries,
 /// melody horns) and starts a drive offline or online through the scene loader.
 /// </summary>
-public sealed class MenuManager : Behaviour
+public sealed partial class MenuManager : Behaviour
 {
     /// <summary>The driving scene every Play button opens.</summary>
     public const string PlayScene = "Play";
@@ -113,6 +113,7 @@ public sealed class MenuManager : Behaviour
 
     protected override void Update()
     {
+        TakeDroppedPicture();
         // A name being typed is not a developer command.
         if (EventSystem.Current?.IsTextInputActive == true) return;
         if (GameObject.Runtime.Input.GetKeyDown(Key.H))
@@ -273,13 +274,6 @@ public sealed class MenuManager : Behaviour
         Prefs.SetInt(key, ProfileKeys.Unlocked);
         button?.SetActive(false);
         marker?.SetActive(true);
-    }
-
-    /// <summary>Keeps the accepted livery for the displayed truck and closes its dialog.</summary>
-    void GrantLivery()
-    {
-        Prefs.SetString(ProfileKeys.Gambar(CarID), liveryPath);
-        ModalLivery?.SetActive(false);
     }
 
     /// <summary>

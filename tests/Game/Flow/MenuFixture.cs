@@ -27,9 +27,15 @@ internal sealed class MenuRun : GameTest
     public static readonly AudioClip Click = new("click", new float[600], 1, 8000);
     public static readonly AudioClip Music = new("music", new float[80000], 1, 8000);
 
-    public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true)
-        : base(prefs: prefs, adverts: ads, frameTime: Frame)
+    /// <param name="trucks">The truck models on display; by default eleven plain boxes.</param>
+    /// <param name="resources">The catalog the run loads from (rim models, for one).</param>
+    /// <param name="extra">Builds more of the menu scene after the controller (a tuning screen, for one).</param>
+    public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true,
+        Model[]? trucks = null, ResourceCatalog? resources = null, Action<MenuManager>? extra = null)
+        : base(resources, prefs, ads, frameTime: Frame)
     {
+        this.trucks = trucks ?? boxTrucks;
+        this.extra = extra;
         SetupAds = setupAds;
         WithLoader = withLoader;
         Host.Runtime.Scenes.Register("Menu", BuildMenu);
@@ -63,7 +69,9 @@ internal sealed class MenuRun : GameTest
         return truck;
     });
 
-    static readonly Model[] trucks = Enumerable.Range(0, 11).Select(TruckModel).ToArray();
+    static readonly Model[] boxTrucks = Enumerable.Range(0, 11).Select(TruckModel).ToArray();
+    readonly Model[] trucks;
+    readonly Action<MenuManager>? extra;
 
     public readonly Material[] Bodies = Enumerable.Range(0, 11).Select(i => new Material($"Body{i}")).ToArray();
     public readonly Texture2D[] Liveries = Enumerable.Range(0, 11).Select(i => Texture2D.Solid(new Color32((byte)(i * 20), 0, 0), 4, $"Livery{i}")).ToArray();
@@ -111,6 +119,10 @@ internal sealed class MenuRun : GameTest
         menu.BuyButton = Child("Buy", false);
         menu.AdsNotReady = Child("AdsNotReady", false);
         menu.ModalLivery = Child("ModalLivery");
+        menu.liveryPreview = Child("LiveryPreview").AddComponent<RawImage>();
+        menu.tombolGood = Child("TombolGood", false);
+        menu.tombolBad = Child("TombolBad", false);
+        menu.liveryMessage = Child("LiveryMessage").AddComponent<Text>();
         menu.modalHorn = Child("ModalHorn", false);
         menu.TextV3 = Child("TextV3");
         menu.TextV4 = Child("TextV4");
@@ -133,6 +145,7 @@ internal sealed class MenuRun : GameTest
         menu.vehicleBody = Bodies;
         menu.vehicleLivery = Liveries;
         controller.AddComponent<MenuKeys>().dialogs = [menu.AdsNotReady, menu.modalHorn];
+        extra?.Invoke(menu);
     }
 
 }
