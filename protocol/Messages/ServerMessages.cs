@@ -26,6 +26,7 @@ public enum ServerOp : byte
     States = 18,
     Pong = 19,
     NicknameChanged = 20,
+    Kicked = 21,
 }
 
 /// <summary>Why an operation was refused; the text that comes with it is for the player.</summary>
@@ -89,6 +90,7 @@ public abstract record ServerMessage
             ServerOp.States => new StateBatch(Messages.States.Read(ref r)),
             ServerOp.Pong => new Pong(r.F64(), r.F64()),
             ServerOp.NicknameChanged => new NicknameChanged(r.I32(), r.Text(ProtocolLimits.MaxNicknameLength)),
+            ServerOp.Kicked => new Kicked(r.Text(ProtocolLimits.MaxReasonLength)),
             var op => throw new MalformedPacketException($"unknown server message {(byte)op}"),
         };
         r.End();
@@ -275,4 +277,11 @@ public sealed record Pong(double ClientTime, double ServerTime) : ServerMessage
         w.F64(ClientTime);
         w.F64(ServerTime);
     }
+}
+
+/// <summary>The room's master put this client out of the room; it is back outside every room.</summary>
+public sealed record Kicked(string Reason) : ServerMessage
+{
+    public override ServerOp Op => ServerOp.Kicked;
+    protected override void WriteBody(PacketWriter w) => w.Text(Reason);
 }
