@@ -14,6 +14,7 @@ public static class DevCommands
         ["--drive-script"] = ("DIR [--truck N] [--size WxH] [--scheme Tombol|Tilt]: a scripted drive round a block in every camera view and into the sea, with pictures (needs a display)", DriveScript.Run),
         ["--drive-shots"] = ("DIR [--truck N] [--fps F]: chase pictures of a truck on a straight and in a turn, the driver's seat and the pause panel (needs a display)", DriveShots.Run),
         ["--town-map"] = ("PNG [--scale N] [--window x0,z0,x1,z1] [--lanes]: draw a top-down map of the town", TownCommands.Map),
+        ["--traffic-shots"] = ("DIR: pictures of a queue at a red light and of a street with traffic from the chase view (needs a display)", TrafficShots.Run),
         ["--truck-tool-shots"] = ("DIR [--truck N]: pictures of the fuel panel and alarm, every door open, and a passenger stop being served (needs a display)", TruckToolShots.Run),
         ["--ui-showcase"] = ("[DIR]: the UI toolkit's showcase in a window; with DIR a scripted demo writes its pictures there (needs a display)", UiShowcaseHarness.Command),
         ["--lights-shots"] = ("DIR [--truck N] [--size WxH] [--times Day,Dusk,Night]: a truck with its lights, hazard lights and strobe on at each time of day, from outside and the driver's seat (needs a display)", LightsShots.Run),

@@ -526,6 +526,22 @@ public sealed class PhysicsWorld : IRuntimeSystem
     public void Step(float deltaTime)
     {
         if (!(deltaTime > 0f)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            StepTimed(deltaTime);
+        }
+        finally
+        {
+            LastStepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        }
+    }
+
+    /// <summary>How long the last <see cref="Step"/> took on the clock, in seconds (for benchmarks and overlays).</summary>
+    public double LastStepSeconds { get; private set; }
+
+    void StepTimed(float deltaTime)
+    {
         Sync();
         PrepareBodies(deltaTime);
         foreach (var body in movingBodies)
