@@ -80,7 +80,7 @@ public static class OnlineScreens
         p.PlayersOnline = style.Label("NumberPlayerOnline", card, "00", new Vector2(1f, 1f), new Vector2(-100f, -84f), new Vector2(120f, 40f), 30f, MenuStyle.SlateText, TextAnchor.MiddleRight, bold: true);
         p.PlayersOnline.GameObject.AddComponent<NumberPlayerOnline>().numberPlayer = p.PlayersOnline;
 
-        var scroll = Ui.CreateScrollView("Rooms", card, new Vector2(0.5f, 1f), new Vector2(0f, -480f), new Vector2(1300f, 600f), 0f);
+        var scroll = Ui.CreateScrollView("Rooms", card, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(1300f, 540f), 0f);
         p.RoomList = scroll.Content!.Transform;
         p.RoomList.GameObject.AddComponent<StackRows>();
         style.Label("RoomsLabel", card, "Rooms", new Vector2(0f, 0f), new Vector2(60f, 150f), new Vector2(160f, 40f), 26f, MenuStyle.Muted);
@@ -89,8 +89,8 @@ public static class OnlineScreens
         p.Notice = style.Label("Notice", card, "", new Vector2(0.5f, 0f), new Vector2(160f, 150f), new Vector2(900f, 40f), 28f, MenuStyle.Bad, TextAnchor.MiddleCenter);
 
         p.LobbyBack = style.Button("Back", card, "Back to menu", "Back", new Vector2(0f, 0f), new Vector2(60f, 40f), new Vector2(330f, 90f), onClick: p.Manager.ResetToMenu);
-        p.Refresh = style.Button("Refresh", card, "Refresh", null, new Vector2(0.5f, 0f), new Vector2(-120f, 40f), new Vector2(260f, 90f), onClick: p.Manager.ButtonRefresh);
-        p.OpenCreate = style.Button("CreateRoom", card, "Create a room", null, new Vector2(1f, 0f), new Vector2(-440f, 40f), new Vector2(380f, 90f), primary: true, onClick: () =>
+        p.Refresh = style.Button("Refresh", card, "Refresh", null, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 90f), onClick: p.Manager.ButtonRefresh);
+        p.OpenCreate = style.Button("CreateRoom", card, "Create a room", null, new Vector2(1f, 0f), new Vector2(-60f, 40f), new Vector2(380f, 90f), primary: true, onClick: () =>
         {
             p.CreateRoomPanel.SetActive(true);
             p.RoomNameWarning.SetActive(false);
@@ -158,13 +158,13 @@ public static class OnlineScreens
         Ui.AddImage(rt, MenuStyle.Slate, UiSprites.RoundedBox, ImageType.Sliced);
         var entry = row.AddComponent<RoomListEntry>();
         entry.RoomNameText = style.Label("RoomName", row.Transform, "", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(620f, 60f), 34f, MenuStyle.SlateText, bold: true);
-        entry.RoomPlayersText = style.Label("RoomPlayers", row.Transform, "", new Vector2(1f, 0.5f), new Vector2(-420f, 0f), new Vector2(180f, 60f), 32f, MenuStyle.Muted, TextAnchor.MiddleRight);
+        entry.RoomPlayersText = style.Label("RoomPlayers", row.Transform, "", new Vector2(1f, 0.5f), new Vector2(-300f, 0f), new Vector2(180f, 60f), 32f, MenuStyle.Muted, TextAnchor.MiddleRight);
         var locked = Ui.CreateRect("LockIcon", row.Transform, new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(54f, 54f), new Vector2(0.5f));
         if (style.Icon("Lock") is { } lockSprite) Ui.AddImage(locked, MenuStyle.Amber, lockSprite).RaycastTarget = false;
         else Ui.AddText(locked, "\u25A0", 40f, MenuStyle.Amber).RaycastTarget = false;
         entry.LockIcon = locked.GameObject;
-        entry.JoinRoomButton = style.Button("JoinRoom", row.Transform, "Join", null, new Vector2(1f, 0.5f), new Vector2(-270f, -36f), new Vector2(240f, 72f), primary: true, onClick: entry.TombolJointRoom).GameObject;
-        entry.JoinRoomPasswordButton = style.Button("JoinRoomPassword", row.Transform, "Join", "Lock", new Vector2(1f, 0.5f), new Vector2(-270f, -36f), new Vector2(240f, 72f), primary: true, onClick: entry.TombolJointRoomPassword).GameObject;
+        entry.JoinRoomButton = style.Button("JoinRoom", row.Transform, "Join", null, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(240f, 72f), primary: true, onClick: entry.TombolJointRoom).GameObject;
+        entry.JoinRoomPasswordButton = style.Button("JoinRoomPassword", row.Transform, "Join", "Lock", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(240f, 72f), primary: true, onClick: entry.TombolJointRoomPassword).GameObject;
         entry.JoinRoomButton.SetActive(false);
         entry.JoinRoomPasswordButton.SetActive(false);
         entry.LockIcon.SetActive(false);
@@ -177,7 +177,7 @@ public static class OnlineScreens
         row.GetRectTransform().SizeDelta = new Vector2(0f, 40f);
         var entry = row.AddComponent<PlayerListEntry>();
         entry.playerNameText = style.Label("PlayerName", row.Transform, "", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(300f, 36f), 26f, MenuStyle.SlateText);
-        entry.KickButton = style.Button("Kick", row.Transform, "Remove", null, new Vector2(1f, 0.5f), new Vector2(-120f, -18f), new Vector2(110f, 36f), onClick: entry.TombolKick).GameObject;
+        entry.KickButton = style.Button("Kick", row.Transform, "Remove", null, new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(130f, 36f), onClick: entry.TombolKick).GameObject;
         entry.KickButton.SetActive(false);
         return row;
     }

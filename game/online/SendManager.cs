@@ -121,13 +121,30 @@ public sealed class SendManager : Behaviour
     void Paint(Texture? picture)
     {
         if (MeshBody == null || picture == null) return;
-        var material = MeshBody.Material;
+        var material = OwnBody();
         // A received picture that is replaced frees its device copy.
         if (material.MainTexture is Texture2D old && old != picture && old == received) old.Release();
         received = picture == Decoder.Picture ? Decoder.Picture : null;
         material.MainTexture = picture;
     }
 
+    Material? ownBody;
+
+    /// <summary>
+    /// One material of this copy's own for every part that wears the body's picture (a box truck's
+    /// box as well as its cab), made from the shared one the first time it is needed.
+    /// </summary>
+    Material OwnBody()
+    {
+        if (ownBody != null) return ownBody;
+        var shared = MeshBody!.SharedMaterial;
+        ownBody = MeshBody.Material;
+        if (shared == null) return ownBody;
+        foreach (var part in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (part.SharedMaterial == shared) part.SharedMaterial = ownBody;
+        return ownBody;
+    }
+
     /// <summary>The texture this copy's body shows.</summary>
-    public Texture? Shown => MeshBody?.Material.MainTexture;
+    public Texture? Shown => ownBody?.MainTexture ?? MeshBody?.SharedMaterial?.MainTexture;
 }
