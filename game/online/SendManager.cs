@@ -52,7 +52,8 @@ public sealed class SendManager : Behaviour
         if (networkView == null) return;
         if (!networkView.IsMine)
         {
-            Paint(DefaultLivery);
+            // The owner's kept chunks may have come with the copy, before it started.
+            if (ownBody == null) Paint(DefaultLivery);
             return;
         }
         if (HasPicture) pending = PictureFiles.Request(Prefs.GetString(ProfileKeys.Gambar(CarID)));

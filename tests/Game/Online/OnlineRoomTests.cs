@@ -171,6 +171,8 @@ public class OnlineRoomTests
             var cici = room.InLobby("Cici", carId: 2);
             room.JoinRoom(cici, "Konvoi");
             room.StepUntil(() => cici.TruckOf(ana)?.GetComponent<SendManager>()?.Decoder.Picture != null, "Cici has Ana's livery");
+            // Long enough for the copy to have started: what came with it must stay on it.
+            room.StepFor(0.2);
             foreach (var seer in new[] { budi, cici })
             {
                 var copy = seer.TruckOf(ana)!;
