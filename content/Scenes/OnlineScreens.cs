@@ -37,6 +37,10 @@ public static class OnlineScreens
         var p = new Parts { Manager = manager };
         var lobby = p.Lobby = controller.AddComponent<LobbyManager>();
         var room = p.Room = controller.AddComponent<RoomManager>();
+        // Room names and the names shown in a room pass the bad-word filter.
+        var censor = controller.GetComponent<Censor>() ?? controller.AddComponent<Censor>();
+        manager.censor = censor.checkThisText;
+        room.censor = censor.CensorText;
 
         Lobby(runtime, style, canvas, p);
         CreateForm(style, canvas, p);

@@ -14,13 +14,11 @@ namespace Konvoi.Tests.Game.Online;
 
 public class OnlineRoomTests
 {
-    static void Worded(OnlineManager manager) => manager.censor = text => text.Replace("jancuk", "******", StringComparison.OrdinalIgnoreCase);
-
     public static TheoryData<string, string, string?, bool> CreationRules => new()
     {
         // name typed, password typed, room made (null: none), locked
         { "abc", "", null, false },
-        { "jancuk", "", "******", false },
+        { "Fucker", "", "******", false },
         { "Konvoi", "12345", null, false },
         { "Konvoi", "123456", "Konvoi", true },
         { "Konvoi", "1234567", "Konvoi", false },
@@ -34,7 +32,6 @@ public class OnlineRoomTests
         using var room = new OnlineRoom();
         var host = room.InLobby("Ana");
         var watcher = room.InLobby("Budi");
-        Worded(host.Manager);
         host.Screens.RoomName.Text = name;
         host.Screens.Password.Text = password;
         host.Manager.ButtonCreateRoom();
