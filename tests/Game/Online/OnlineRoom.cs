@@ -33,6 +33,7 @@ sealed class Driver : GameTest
         ContentCatalog.Register(Runtime.Resources);
         Network = NetworkScene.Install(Runtime, new RoomClientOptions { Locate = () => new RoomEndpoint("127.0.0.1", port) });
         Runtime.Scenes.Register(SceneName, () => Build());
+        Runtime.Scenes.Register(GameManager.MenuScene, () => { });
         Host.LoadScene(SceneName);
     }
 

@@ -284,4 +284,23 @@ public class OnlineRoomTests
         Assert.Equal(1f, otherInput.Brake);
         Assert.Equal(0.25f, otherInput.Handbrake);
     }
+
+    [Fact]
+    public void WhenTheServerGoesTheDriverIsToldWhyAndCanGoBackToTheMenu()
+    {
+        using var room = new OnlineRoom();
+        var ana = room.InLobby("Ana");
+        room.CreateRoom(ana, "Konvoi");
+        room.Server.Dispose();
+        room.StepUntil(() => ana.Screens.ReconnectPanel.ActiveSelf, "the reconnect panel");
+        Assert.Equal("The host closed the session.", ana.Screens.ReconnectText.Value);
+        Assert.Null(ana.Manager.Player);
+        Assert.Null(ana.Manager.Screen);
+        Assert.False(ana.Screens.RoomPanel.ActiveSelf);
+        Assert.Contains("Player disconnected", ana.Log.Messages);
+
+        ana.Screens.ReconnectBack.OnClick.Invoke();
+        room.StepFor(1.3);
+        Assert.Equal(GameManager.MenuScene, ana.Runtime.Scenes.ActiveSceneName);
+    }
 }
