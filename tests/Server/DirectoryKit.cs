@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using Konvoi.Platform.Multiplayer;
 using Konvoi.Server.RoomDirectory;
 using Konvoi.Server.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
 namespace Konvoi.Tests.Server;
@@ -41,6 +42,20 @@ sealed class DirectoryKit : IDisposable
         directory = DirectoryHost.StartAsync(new DirectoryOptions { Cluster = Cluster, SiloPort = FreeTcpPort(), ServerLease = TimeSpan.FromSeconds(5) })
             .GetAwaiter().GetResult();
         for (int i = 0; i < servers; i++) Servers.Add(StartServer($"s{i + 1}"));
+        WaitUntilListed(servers);
+    }
+
+    // A server is only placed on once its first report is in; under load that can lag the start.
+    void WaitUntilListed(int servers)
+    {
+        var lobby = directory.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(0);
+        var watch = Stopwatch.StartNew();
+        for (int i = 1; i <= servers; i++)
+            while (lobby.Locate($"s{i}").GetAwaiter().GetResult() == null)
+            {
+                if (watch.Elapsed.TotalSeconds > 20) Assert.Fail($"room server s{i} never reported to the directory");
+                Thread.Sleep(20);
+            }
     }
 
     public ClusterSettings Cluster { get; }
