@@ -13,7 +13,7 @@ using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// The offline driving screen, laid out in the named areas of <see cref="DrivingHud"/> on a
+/// The driving screen (offline and online), laid out in the named areas of <see cref="DrivingHud"/> on a
 /// 1920 × 1080 canvas that scales with the window: back, hide, teleport and keys top left with the
 /// light and horn switches under them, the mirror top centre with the door bar under it, the
 /// minimap with the camera and GPS buttons top right, steering bottom left, the speedometer bottom
@@ -48,10 +48,13 @@ public static partial class DrivingScreen
         public DrivingScreenLights.Parts Lights = null!;
     }
 
-    public static Parts Build(Runtime runtime, Canvas canvas, GameManager manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror, TownObjects town)
+    public static Parts Build(Runtime runtime, Canvas canvas, IDrivingSession manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror, TownObjects town) =>
+        Build(runtime, canvas.Transform, manager, cameras, look, minimap, mirror, town);
+
+    /// <summary>The screen under <paramref name="root"/> (a canvas, or a stretched rectangle on one that can go with the screen).</summary>
+    public static Parts Build(Runtime runtime, Transform root, IDrivingSession manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror, TownObjects town)
     {
         var parts = new Parts();
-        var root = canvas.Transform;
         var panel = Ui.CreateStretched("PanelKontrol", root);
         panel.GameObject.AddComponent<CanvasGroup>();
         parts.PanelKontrol = panel.GameObject;
@@ -59,7 +62,7 @@ public static partial class DrivingScreen
 
         // The keys first: each physics step they write the amounts before the wheel turns by them and
         // the truck (created after the screen) reads the wheel, so a key acts in the step it is seen.
-        parts.Keys = canvas.GameObject.AddComponent<DrivingKeys>();
+        parts.Keys = root.GameObject.AddComponent<DrivingKeys>();
         Steering(runtime, p, parts);
         Pedals(runtime, p, parts);
         Speedometer(runtime, p, parts);
@@ -79,7 +82,7 @@ public static partial class DrivingScreen
         parts.Fade = Ui.AddImage(fade, Color.Black);
         // The fade must never take the pointer from the controls under it.
         parts.Fade.RaycastTarget = false;
-        parts.Tools = Tools(runtime, root, p, parts, town, manager.setupAds);
+        parts.Tools = Tools(runtime, root, p, parts, town, manager.AdvertFree);
         parts.PanelFailed = FailurePanel(root, manager, parts);
         PausePanel(root, manager, parts);
         fade.Transform.SetAsLastSibling();
@@ -340,7 +343,7 @@ public static partial class DrivingScreen
 
     // ---- the pause ----
 
-    static void PausePanel(Transform root, GameManager manager, Parts parts)
+    static void PausePanel(Transform root, IDrivingSession manager, Parts parts)
     {
         var shade = Ui.CreateStretched("PanelPause", root);
         Ui.AddImage(shade, new Color(0.02f, 0.05f, 0.09f, 0.55f));
@@ -366,7 +369,7 @@ public static partial class DrivingScreen
 
     // ---- the sea ----
 
-    static GameObject FailurePanel(Transform root, GameManager manager, Parts parts)
+    static GameObject FailurePanel(Transform root, IDrivingSession manager, Parts parts)
     {
         var (shade, card) = Dialog(root, "PanelFailed", "Into the sea!", "Your truck drove off the quay and sank.\nThis drive is over.", new Color(0.2f, 0.55f, 0.95f));
         parts.FailedBack = Ui.CreateButton("ButtonKembali", card, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(420f, 96f));

@@ -152,6 +152,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
     /// <summary>Any other refused operation, with the server's reason.</summary>
     public event Action<ClientOp, FailureCode, string>? OperationFailed;
     public event Action? LeftRoom;
+    /// <summary>The room's master put this client out of the room, with the server's words; <see cref="LeftRoom"/> follows.</summary>
+    public event Action<string>? KickedFromRoom;
     public event Action<Player>? PlayerEnteredRoom;
     public event Action<Player>? PlayerLeftRoom;
     public event Action<Player>? MasterClientSwitched;
@@ -284,6 +286,9 @@ public sealed class RoomClient : IDisposable, INetEventListener
         State = ConnectionState.Leaving;
         return Send(new LeaveRoom());
     }
+
+    /// <summary>Asks the server to put player <paramref name="actor"/> out of the room; only the master client may.</summary>
+    public bool KickPlayer(int actor) => InRoom && Send(new KickPlayer(actor));
 
     /// <summary>Changes the local player's properties (kept into the next room); a none value removes one.</summary>
     public bool SetPlayerProperties(IReadOnlyDictionary<string, NetValue> changes)
@@ -627,6 +632,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
             case RoomLeft:
                 ClearRoom();
                 State = ConnectionState.ConnectedToMaster;
+                LeftRoom?.Invoke();
+                break;
+            case Kicked m when Room != null:
+                ClearRoom();
+                State = ConnectionState.ConnectedToMaster;
+                KickedFromRoom?.Invoke(m.Reason);
                 LeftRoom?.Invoke();
                 break;
             case PlayerEntered m when Room != null:

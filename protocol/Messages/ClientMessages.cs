@@ -20,6 +20,7 @@ public enum ClientOp : byte
     SendAction = 12,
     SendStates = 13,
     Ping = 14,
+    KickPlayer = 15,
 }
 
 /// <summary>A message from a client to the server.</summary>
@@ -63,6 +64,7 @@ public abstract record ClientMessage
             ClientOp.SendAction => ReadAction(ref r),
             ClientOp.SendStates => new SendStates(States.Read(ref r)),
             ClientOp.Ping => new Ping(r.F64()),
+            ClientOp.KickPlayer => new KickPlayer(r.I32()),
             var op => throw new MalformedPacketException($"unknown client message {(byte)op}"),
         };
         r.End();
@@ -205,6 +207,13 @@ public sealed record Ping(double ClientTime) : ClientMessage
 {
     public override ClientOp Op => ClientOp.Ping;
     protected override void WriteBody(PacketWriter w) => w.F64(ClientTime);
+}
+
+/// <summary>The master client asks the server to put a player out of the room.</summary>
+public sealed record KickPlayer(int Actor) : ClientMessage
+{
+    public override ClientOp Op => ClientOp.KickPlayer;
+    protected override void WriteBody(PacketWriter w) => w.I32(Actor);
 }
 
 /// <summary>The argument list of a remote action.</summary>

@@ -27,6 +27,7 @@ public enum ServerOp : byte
     Pong = 19,
     NicknameChanged = 20,
     Redirect = 21,
+    Kicked = 22,
 }
 
 /// <summary>Why an operation was refused; the text that comes with it is for the player.</summary>
@@ -91,6 +92,7 @@ public abstract record ServerMessage
             ServerOp.Pong => new Pong(r.F64(), r.F64()),
             ServerOp.NicknameChanged => new NicknameChanged(r.I32(), r.Text(ProtocolLimits.MaxNicknameLength)),
             ServerOp.Redirect => new Redirect(r.Text(ProtocolLimits.MaxHostLength), r.I32(), r.Text(ProtocolLimits.MaxTicketLength)),
+            ServerOp.Kicked => new Kicked(r.Text(ProtocolLimits.MaxReasonLength)),
             var op => throw new MalformedPacketException($"unknown server message {(byte)op}"),
         };
         r.End();
@@ -292,4 +294,11 @@ public sealed record Redirect(string Host, int Port, string Ticket) : ServerMess
         w.I32(Port);
         w.Text(Ticket);
     }
+}
+
+/// <summary>The room's master put this client out of the room; it is back outside every room.</summary>
+public sealed record Kicked(string Reason) : ServerMessage
+{
+    public override ServerOp Op => ServerOp.Kicked;
+    protected override void WriteBody(PacketWriter w) => w.Text(Reason);
 }

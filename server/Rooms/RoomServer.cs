@@ -289,6 +289,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             case CreateObject m: CreateObject(session, m); break;
             case DestroyObject m: DestroyObject(session, m); break;
             case SendAction m: RelayAction(session, m); break;
+            case KickPlayer m: KickFromRoom(session, m.Actor); break;
         }
     }
 
@@ -461,9 +462,14 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         EnterIfRoom(session, room);
     }
 
-    /// <summary>The checks after the password's: the room open and not full.</summary>
+    /// <summary>The checks after the password's: not removed from it, the room open and not full.</summary>
     void EnterIfRoom(Session session, Room room)
     {
+        if (room.Kicked.Contains(session))
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.NotAllowed, "You were removed from this room.");
+            return;
+        }
         if (!room.IsOpen)
         {
             Fail(session, ClientOp.JoinRoom, FailureCode.RoomClosed, "The room is closed.");
@@ -531,6 +537,30 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         }
         dirtyRooms.Add(room.Name);
         if (tellLeaver) Send(session, new RoomLeft());
+    }
+
+    /// <summary>Only the room's master may put a player out, never itself; the player may not come back into that room.</summary>
+    void KickFromRoom(Session session, int actor)
+    {
+        if (session.Room is not { } room)
+        {
+            Fail(session, ClientOp.KickPlayer, FailureCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        if (room.MasterActor != session.Actor)
+        {
+            Fail(session, ClientOp.KickPlayer, FailureCode.NotAllowed, "Only the room's host can remove a player.");
+            return;
+        }
+        if (actor == session.Actor || !room.Players.TryGetValue(actor, out var target))
+        {
+            Fail(session, ClientOp.KickPlayer, FailureCode.NotAllowed, $"No other player {actor} in the room.");
+            return;
+        }
+        Log($"{session.Nickname} removed {target.Nickname} from room {room.Name}");
+        room.Kicked.Add(target);
+        LeaveRoom(target, tellLeaver: false);
+        Send(target, new Kicked($"The host of \"{room.Name}\" removed you from the room."));
     }
 
     void SetPlayerProperties(Session session, SetPlayerProperties m)
