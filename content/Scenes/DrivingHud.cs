@@ -7,9 +7,10 @@ namespace Konvoi.Content.Scenes;
 /// later) takes a slot in an area instead of a free-looking pixel that the next part also picks:
 /// <list type="bullet">
 /// <item>top-left strip: round buttons in a row (back, hide, teleport, keys);</item>
-/// <item>switch grid: two columns under the strip (signals, lights, hazard and strobe, horns);</item>
-/// <item>top centre: the mirror, the body bar (doors, wiper) under it, then the message lines
-/// (trip, arrival) and the panels that open there (melodies);</item>
+/// <item>switch grid: three columns under the strip, a row per kind (signals and hazard, lamps,
+/// horns and wiper, then the doors);</item>
+/// <item>top centre: the mirror, then the message lines (trip, arrival) and the panels that open
+/// there (melodies); the road straight ahead, where the route line runs, shows under it;</item>
 /// <item>top right: the minimap with the distance under it, a column of buttons left of it (camera, GPS);</item>
 /// <item>bottom: steering left, the fuel gauge and the speedometer centre, the lever and the pedals right.</item>
 /// </list>
@@ -24,21 +25,19 @@ public static class DrivingHud
     public const float StripButton = 112f;
     public static Vector2 StripSlot(int index) => new(88f + index * 136f, -88f);
 
-    /// <summary>The switch grid under the strip: two columns, rows downwards (anchor <see cref="TopLeft"/>).</summary>
-    public const float SwitchButton = 88f;
-    public const int SwitchColumns = 2, SwitchRows = 4;
-    public static Vector2 SwitchSlot(int column, int row) => new(72f + column * 104f, -216f - row * 104f);
+    /// <summary>The switch grid under the strip: three columns, five rows downwards, ending above the steering wheel (anchor <see cref="TopLeft"/>).</summary>
+    public const float SwitchButton = 80f;
+    public const int SwitchColumns = 3, SwitchRows = 5;
+    public static Vector2 SwitchSlot(int column, int row) => new(64f + column * 88f, -202f - row * 88f);
 
-    /// <summary>The mirror's centre and the bar under it (anchor <see cref="TopCentre"/>).</summary>
+    /// <summary>The mirror's centre (anchor <see cref="TopCentre"/>).</summary>
     public static readonly Vector2 MirrorCentre = new(0f, -104f);
-    public const float BodyButton = 76f;
-    public static Vector2 BodySlot(int index, int count) => new((index - (count - 1) / 2f) * 92f, -242f);
 
-    /// <summary>Lines under the body bar, one per kind of message (anchor <see cref="TopCentre"/>).</summary>
-    public static readonly Vector2 TripLine = new(0f, -318f), ArrivalLine = new(0f, -404f);
+    /// <summary>Lines under the mirror, one per kind of message (anchor <see cref="TopCentre"/>).</summary>
+    public static readonly Vector2 TripLine = new(0f, -232f), ArrivalLine = new(0f, -318f);
 
-    /// <summary>Top edge of the panels that open under the top centre (anchor <see cref="TopCentre"/>).</summary>
-    public const float PanelTop = -294f;
+    /// <summary>Top edge of the panels that open under the top centre, and how far right of the centre they sit, clear of the keys card (anchor <see cref="TopCentre"/>).</summary>
+    public const float PanelTop = -294f, PanelShift = 104f;
 
     /// <summary>The look-round buttons of the driver's seat, either side of the mirror (anchor <see cref="TopCentre"/>).</summary>
     public const float LookButton = 110f;
@@ -51,5 +50,5 @@ public static class DrivingHud
     public static readonly Vector2 SpeedometerOutside = new(0f, 180f), SpeedometerDriver = new(-460f, -580f);
 
     /// <summary>The keys card, right of the switch grid (anchor <see cref="TopLeft"/>, its top-left corner).</summary>
-    public static readonly Vector2 KeysCard = new(252f, -172f);
+    public static readonly Vector2 KeysCard = new(300f, -160f);
 }

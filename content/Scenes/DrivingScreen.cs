@@ -15,7 +15,7 @@ namespace Konvoi.Content.Scenes;
 /// <summary>
 /// The driving screen (offline and online), laid out in the named areas of <see cref="DrivingHud"/> on a
 /// 1920 × 1080 canvas that scales with the window: back, hide, teleport and keys top left with the
-/// light and horn switches under them, the mirror top centre with the door bar under it, the
+/// light, horn, wiper and door switches under them, the mirror top centre, the
 /// minimap with the camera and GPS buttons top right, steering bottom left, the speedometer bottom
 /// centre, pedals, handbrake and the reverse lever bottom right; the failure panel and the fade
 /// over everything.

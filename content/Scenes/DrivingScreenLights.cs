@@ -9,9 +9,9 @@ using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// The driving screen's lights and horns: the switch grid at the left (the signals side by side on
-/// top, then lights and high beam, hazard and strobe, horn and melodies), clear of the road and the
-/// truck; the dashboard tell-tales beside the dial (turn arrows, lights and high beam); and the
+/// The driving screen's lights and horns: the first rows of the switch grid at the left (the signals
+/// either side of the hazard switch, then lights, high beam and strobe, then horn and melodies), clear
+/// of the road and the truck; the dashboard tell-tales beside the dial (turn arrows, lights and high beam); and the
 /// melody panel, which opens under the top centre.
 /// </summary>
 public static class DrivingScreenLights
@@ -47,17 +47,17 @@ public static class DrivingScreenLights
         parts.IndLampuJauh = TellTale(runtime, dial, "IndLampuJauh", "HighBeam", new Vector2(172f, -50f), 50f);
         (lights.IndRetingKiri, lights.IndRetingKanan, lights.IndLampu, lights.IndLampuJauh) = (parts.IndRetingKiri, parts.IndRetingKanan, parts.IndLampu, parts.IndLampuJauh);
 
-        // Two to a row, in the grid's reading order.
-        (string Name, string Icon, string Fallback)[] grid =
+        // Signals either side of the hazard switch, the lamps under them, the horns under those.
+        (string Name, string Icon, string Fallback, int Column, int Row)[] grid =
         [
-            ("ButtonRetingKiri", "TurnLeft", "<"), ("ButtonRetingKanan", "TurnRight", ">"),
-            ("ButtonLampu", "Lights", "LIGHT"), ("ButtonLampuJauh", "HighBeam", "HIGH"),
-            ("ButtonHazard", "Hazard", "HAZ"), ("ButtonStrobo", "Strobe", "STRB"),
-            ("ButtonHorn", "Horn", "HORN"), ("ButtonTelolet", "Melody", "MEL"),
+            ("ButtonRetingKiri", "TurnLeft", "<", 0, 0), ("ButtonRetingKanan", "TurnRight", ">", 2, 0),
+            ("ButtonLampu", "Lights", "LIGHT", 0, 1), ("ButtonLampuJauh", "HighBeam", "HIGH", 1, 1),
+            ("ButtonHazard", "Hazard", "HAZ", 1, 0), ("ButtonStrobo", "Strobe", "STRB", 2, 1),
+            ("ButtonHorn", "Horn", "HORN", 0, 2), ("ButtonTelolet", "Melody", "MEL", 1, 2),
         ];
         var buttons = new Button[grid.Length];
         for (int i = 0; i < grid.Length; i++)
-            buttons[i] = DrivingScreen.IconButton(runtime, grid[i].Name, p, DrivingHud.TopLeft, DrivingHud.SwitchSlot(i % DrivingHud.SwitchColumns, i / DrivingHud.SwitchColumns),
+            buttons[i] = DrivingScreen.IconButton(runtime, grid[i].Name, p, DrivingHud.TopLeft, DrivingHud.SwitchSlot(grid[i].Column, grid[i].Row),
                 DrivingHud.SwitchButton, grid[i].Icon, grid[i].Fallback);
         // The switches' symbols glow amber while the lights are on, like a lit dashboard.
         foreach (var button in buttons)
@@ -117,8 +117,7 @@ public static class DrivingScreenLights
     {
         var holder = Ui.CreateStretched("BasuriControl", p);
         var melodies = parts.Melodies = holder.GameObject.AddComponent<BasuriControl>();
-        // A little right of centre, clear of the keys card at the left.
-        var card = Ui.CreateRect("MelodyPanel", holder.Transform, DrivingHud.TopCentre, new Vector2(64f, top), new Vector2(MelodyWidth, 290f), new Vector2(0.5f, 1f));
+        var card = Ui.CreateRect("MelodyPanel", holder.Transform, DrivingHud.TopCentre, new Vector2(DrivingHud.PanelShift, top), new Vector2(MelodyWidth, 290f), new Vector2(0.5f, 1f));
         Ui.AddImage(card, DrivingScreen.Frame, UiSprites.RoundedBox, ImageType.Sliced);
         parts.MelodyPanel = card.GameObject;
         var hint = Ui.CreateText("Locked", card.Transform, "Unlock the melody horns of this truck in the garage.", new Vector2(0.5f), Vector2.Zero, new Vector2(MelodyWidth - 40f, 60f), 28f,

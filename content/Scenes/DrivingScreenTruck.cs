@@ -12,8 +12,8 @@ namespace Konvoi.Content.Scenes;
 
 /// <summary>
 /// The driving screen's truck tools: the fuel gauge beside the speedometer with its three fuel
-/// panels, the teleport button with its destinations, the not-ready and ready panels, the door and
-/// wiper bar under the mirror, and the trip line below it.
+/// panels, the teleport button with its destinations, the not-ready and ready panels, the wiper and
+/// door switches at the foot of the switch grid, and the trip line under the mirror.
 /// </summary>
 public static partial class DrivingScreen
 {
@@ -42,9 +42,9 @@ public static partial class DrivingScreen
         tools.Fuel.PanelKontrol = parts.PanelKontrol;
         Teleports(runtime, root, tools, town, setupAds, parts.Fade);
         DoorsAndWiper(runtime, p, tools);
-        var trip = Ui.CreateRect("Trip", p, DrivingHud.TopCentre, DrivingHud.TripLine, new Vector2(720f, 56f), new Vector2(0.5f));
+        var trip = Ui.CreateRect("Trip", p, DrivingHud.TopCentre, DrivingHud.TripLine, new Vector2(600f, 56f), new Vector2(0.5f));
         Ui.AddImage(trip, Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
-        var tripText = Ui.AddText(Ui.CreateStretched("Text", trip.Transform, 8f), "", 28f, Color.White);
+        var tripText = Ui.AddText(Ui.CreateStretched("Text", trip.Transform, 8f), "", 26f, Color.White);
         tripText.RaycastTarget = false;
         tools.Trip = p.GameObject.AddComponent<TripReadout>();
         tools.Trip.Card = trip.GameObject;
@@ -212,20 +212,20 @@ public static partial class DrivingScreen
     {
         var doors = tools.Doors = p.GameObject.AddComponent<DoorController>();
         var wipers = tools.Wipers = p.GameObject.AddComponent<WiperController>();
-        // The body bar under the mirror.
-        Button Small(string name, string icon, string fallback, int column) =>
-            IconButton(runtime, name, p, DrivingHud.TopCentre, DrivingHud.BodySlot(column, 5), DrivingHud.BodyButton, icon, fallback);
-        tools.DoorLeft = Small("ButtonPintuKiri", "Door", "L", 0);
+        // The wiper beside the horns; the doors in the grid's last rows, left to right as on the truck.
+        Button Small(string name, string icon, string fallback, int column, int row) =>
+            IconButton(runtime, name, p, DrivingHud.TopLeft, DrivingHud.SwitchSlot(column, row), DrivingHud.SwitchButton, icon, fallback);
+        tools.DoorLeft = Small("ButtonPintuKiri", "Door", "L", 0, 3);
         tools.DoorLeft.OnClick.AddListener(doors.BukaPintuKiri);
-        tools.DoorRight = Small("ButtonPintuKanan", "Door", "R", 1);
+        tools.DoorRight = Small("ButtonPintuKanan", "Door", "R", 2, 3);
         // The right door's picture faces the other way.
         tools.DoorRight.Transform.Find("Icon")!.LocalScale = new Vector3(-1f, 1f, 1f);
         tools.DoorRight.OnClick.AddListener(doors.BukaPintuKanan);
-        tools.Hood = Small("ButtonPintuAtas", "Hood", "H", 2);
+        tools.Hood = Small("ButtonPintuAtas", "Hood", "H", 1, 3);
         tools.Hood.OnClick.AddListener(doors.BukaPintuAtas);
-        tools.Cargo = Small("ButtonPintuBawah", "Cargo", "C", 3);
+        tools.Cargo = Small("ButtonPintuBawah", "Cargo", "C", 1, 4);
         tools.Cargo.OnClick.AddListener(doors.BukaPintuBawah);
-        tools.Wiper = Small("ButtonWiper", "Wiper", "W", 4);
+        tools.Wiper = Small("ButtonWiper", "Wiper", "W", 2, 2);
         tools.Wiper.OnClick.AddListener(wipers.TombolWiper);
     }
 
