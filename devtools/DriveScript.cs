@@ -224,6 +224,13 @@ public static class DriveScript
             var truck = Truck;
             var vehicle = truck?.GetComponent<IVehiclePhysics>();
             if (truck == null || vehicle == null || leg < 0 || Scene!.Manager.Laut) return;
+            // The driving keys take a key already held when the drive begins as one held over from
+            // before, and wait for it to be let go: so the first presses come a moment in.
+            if (leg == 0 && legTime < 0.25f)
+            {
+                DriveRoute.Release(state);
+                return;
+            }
             if (route.Drive(state, truck.Transform, vehicle) && !route.Done) Begin();
         }
 
