@@ -1,6 +1,7 @@
 using System.Globalization;
 using Konvoi.App.Online;
 using Konvoi.Content;
+using Konvoi.Content.Backend;
 using Konvoi.Content.Scenes;
 using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
@@ -8,8 +9,10 @@ using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
+using Konvoi.Game.Settings;
 using Konvoi.Platform;
 using Konvoi.Platform.Multiplayer;
+using Konvoi.Server.Backend;
 
 namespace Konvoi.App;
 
@@ -17,18 +20,20 @@ namespace Konvoi.App;
 /// <param name="SmokeFrames">Run this many frames, then exit 0 (a check that the game starts and draws).</param>
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
 /// <param name="Server">A dedicated room server to go online through, instead of hosting or joining one on this machine.</param>
+/// <param name="Backend">A dedicated game backend's base address, instead of hosting or joining one on this machine.</param>
 /// <param name="StartupReport">Print when the first frame is shown and when the menu is complete, then exit (the start-up benchmark).</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null, bool StartupReport = false)
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null, bool StartupReport = false, bool Debug = false, bool Help = false, Uri? Backend = null)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--startup-report]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--backend URL] [--debug] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--startup-report] [--help]";
 
     public static LaunchOptions Parse(string[] args)
     {
         string? scene = null, screenshot = null, quality = null;
         RoomEndpoint? server = null;
+        Uri? backend = null;
         int? smoke = null;
         int frames = 60;
-        bool report = false;
+        bool report = false, debug = false, help = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value\n{Usage}");
@@ -46,14 +51,20 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--frames": frames = Count(); break;
                 case "--quality": quality = Value(); break;
                 case "--startup-report": report = true; break;
+                case "--debug": debug = true; break;
+                case "--help" or "-h": help = true; break;
                 case "--server":
                     string address = Value();
                     server = RoomEndpoint.Parse(address) ?? throw new ArgumentException($"\"{address}\" is not HOST or HOST:PORT\n{Usage}");
                     break;
+                case "--backend":
+                    string url = Value();
+                    backend = BackendHosting.ParseAddress(url) ?? throw new ArgumentException($"\"{url}\" is not an http:// or https:// address\n{Usage}");
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server, report);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server, report, debug, help, backend);
     }
 }
 
@@ -68,6 +79,11 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLineHelp.Text);
+            return 0;
         }
 
         var settings = GameOptions.FromEnvironment();
@@ -111,6 +127,7 @@ public static class Program
         using var rooms = new RoomHosting(host.Runtime, options.Server);
         rooms.Install();
         ContentCatalog.RegisterRest(resources);
+        using var backend = HostBackend(host, options.Backend, settings);
         ContentScenes.Register(host.Runtime);
         DevScenes.Register(host.Runtime);
         MenuReadiness.Of(host.Runtime).Preparing = preparing;
@@ -121,6 +138,7 @@ public static class Program
             return 2;
         }
         if (options.Quality != null && !ChooseQuality(host, options.Quality)) return 2;
+        DebugOption.Of(host.Runtime).On = options.Debug;
         host.Runtime.Scenes.LoadNow(scene);
 
         if (options.ScreenshotPath != null)
@@ -141,6 +159,32 @@ public static class Program
         }
         host.Run();
         return 0;
+    }
+
+    /// <summary>
+    /// The game backend: hosted here on loopback when this is the first game on the machine, its
+    /// accounts and downloads in the data folder's "backend" folder (a temporary one when the data
+    /// folder cannot be written).
+    /// </summary>
+    static BackendHosting HostBackend(WindowHost host, Uri? commandLine, GameOptions settings)
+    {
+        string folder = Path.Combine(settings.DataFolder ?? Path.Combine(Path.GetTempPath(), $"konvoi-{Environment.ProcessId}"), "backend");
+        string files = Path.Combine(folder, "files");
+        string? words = BackendFiles.PackagedWords();
+        var hosting = new BackendHosting(host.Runtime, commandLine, new BackendOptions
+        {
+            DataFolder = folder,
+            FilesFolder = files,
+            BlockedNameWords = words?.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+        });
+        hosting.Install();
+        // The downloads are made once per data folder, off the game's thread.
+        _ = Task.Run(() =>
+        {
+            try { BackendFiles.WriteMissing(files, words); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"the backend's downloads cannot be written to {files}: {e.Message}"); }
+        });
+        return hosting;
     }
 
     /// <summary>Prints the time since the process started at the first frame and at the first frame of the complete menu (the content's moment is printed as it comes).</summary>
@@ -171,6 +215,8 @@ public static class Program
             return false;
         }
         QualitySettings.For(host.Runtime).SetQualityLevel(index);
+        // The settings screen applies the saved level when it opens; for this run the command line's wins.
+        QualityOverride.Use(host.Runtime, index);
         return true;
     }
 }

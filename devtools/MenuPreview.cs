@@ -5,12 +5,14 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Online;
 
 namespace Konvoi.DevTools;
 
 /// <summary>
 /// Looks at the menu's screens one at a time, for screenshots: "MenuPreview.Home", ".Garage",
-/// ".Maps", ".Settings", ".Sound", ".NoAdvert" and ".HornUnlocked" open the menu with the start-up
+/// ".Maps", ".Settings", ".Controls", ".Sound", ".NoAdvert", ".HornUnlocked", ".NameTooShort" (the
+/// name form with a four-letter name confirmed) and ".NoConnection" open the menu with the start-up
 /// screen and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
 /// drives off at once to a scene that takes a few seconds to build, so the loading screen can be
 /// caught mid-load. "MenuPreview.Tuning" shows the rims tab on a truck with camber, track offset, a
@@ -29,6 +31,7 @@ public static class MenuPreview
         ("Garage", m => m.TombolGarage()),
         ("Maps", m => m.TombolScene()),
         ("Settings", m => m.TombolSetting()),
+        ("Controls", m => { m.TombolSetting(); SettingsScreens.Last(m.GameObject.Runtime)?.ControlsPage.SetActive(true); }),
         ("Sound", m => m.TombolSound()),
         ("NoAdvert", m => { m.TombolGarage(); m.NextCar(); m.TombolrewardedPlayer(); }),
         ("HornUnlocked", m => { m.TombolGarage(); m.modalHorn?.SetActive(true); m.TextV4?.SetActive(false); m.TextRemix?.SetActive(false); }),
@@ -38,7 +41,19 @@ public static class MenuPreview
         ("LiveryPicked", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: false))),
         ("Livery", m => m.StartCoroutine(PreviewLiveries.Pick(m, grant: true))),
         ("Browser", m => { m.TombolGarage(); m.ModalLivery?.SetActive(true); m.CariGambarBody(); }),
+        ("NameTooShort", m => Login(m, login =>
+        {
+            login.TombolUsername();
+            login.NameInputField!.Text = "Budi";
+            login.RegisterDisplayName();
+        })),
+        ("NoConnection", m => Login(m, login => login.NoInternetPannel?.SetActive(true))),
     ];
+
+    static void Login(MenuManager menu, Action<AccountLogin> show)
+    {
+        if (menu.GameObject.Runtime.FindFirstOfType<AccountLogin>() is { } login) show(login);
+    }
 
     public static void Register(Runtime runtime)
     {

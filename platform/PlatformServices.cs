@@ -1,5 +1,6 @@
 using Konvoi.Engine.Core;
 using Konvoi.Platform.Ads;
+using Konvoi.Platform.Services;
 using Konvoi.Platform.Gallery;
 using Konvoi.Platform.Links;
 
@@ -13,6 +14,7 @@ public static class PlatformServices
     {
         runtime.Services.Set(options);
         Advertising.Use(runtime, new NoAdvertising());
+        RemoteConfig.Use(runtime, new NoRemoteConfig());
         GalleryPicker.Use(runtime, new GalleryPicker(runtime, DesktopDialogs.Detect()));
         UrlOpener.Use(runtime, new SystemUrlOpener());
     }
@@ -22,5 +24,6 @@ public static class PlatformServices
     {
         runtime.Services.Set(options ?? GameOptions.Headless);
         Advertising.Use(runtime, adverts ?? new NoAdvertising());
+        RemoteConfig.Use(runtime, new NoRemoteConfig());
     }
 }

@@ -4,13 +4,17 @@ using Konvoi.Server.Rooms;
 
 namespace Konvoi.Server;
 
-/// <summary>The dedicated room server: <c>dotnet run --project server -- --port 27015</c>.</summary>
+/// <summary>
+/// The dedicated room server: <c>dotnet run --project server -- --port 27015</c>; the game backend
+/// alone: <c>dotnet run --project server -- backend --urls http://0.0.0.0:5080</c>.
+/// </summary>
 public static class Program
 {
     const string Usage = "usage: Konvoi.Server [--port N] [--address IP] [--max-clients N]";
 
     public static int Main(string[] args)
     {
+        if (args is ["backend", ..]) return Backend.BackendCommand.Run(args[1..]);
         var options = new ServerOptions { Address = IPAddress.Any, Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}") };
         for (int i = 0; i < args.Length; i++)
         {

@@ -20,18 +20,21 @@ public sealed class RoomHosting : IDisposable
 
     readonly Runtime runtime;
     readonly RoomEndpoint? commandLine;
-    readonly int localPort;
-    RoomServer? hosted;
+    readonly LocalService<RoomServer> local;
 
     public RoomHosting(Runtime runtime, RoomEndpoint? commandLine, int localPort = RoomEndpoint.DefaultPort)
     {
         this.runtime = runtime;
         this.commandLine = commandLine;
-        this.localPort = localPort;
+        local = new LocalService<RoomServer>("room server", localPort, port =>
+        {
+            try { return new RoomServer(new ServerOptions { Address = IPAddress.Loopback, Port = port, Log = Log.Info }).Start(); }
+            catch (SocketException) { return null; }
+        });
     }
 
     /// <summary>Whether this game runs the room server the others on this machine use.</summary>
-    public bool IsHosting => hosted != null;
+    public bool IsHosting => local.IsHosting;
 
     /// <summary>Gives the runtime its room client, going online through this.</summary>
     public NetworkScene Install() => NetworkScene.Install(runtime, new RoomClientOptions { Locate = Locate });
@@ -39,25 +42,9 @@ public sealed class RoomHosting : IDisposable
     public RoomEndpoint? Locate()
     {
         if ((commandLine ?? RoomEndpoint.Parse(runtime.Prefs.GetString(ServerAddressKey))) is { } configured) return configured;
-        if (hosted == null)
-        {
-            try
-            {
-                hosted = new RoomServer(new ServerOptions { Address = IPAddress.Loopback, Port = localPort, Log = Log.Info }).Start();
-                Log.Info($"hosting the room server on 127.0.0.1:{localPort}");
-            }
-            catch (SocketException)
-            {
-                // Another game on this machine hosts it: join that one.
-                Log.Info($"joining the room server another game hosts on 127.0.0.1:{localPort}");
-            }
-        }
-        return new RoomEndpoint("127.0.0.1", localPort);
+        local.Ensure();
+        return new RoomEndpoint("127.0.0.1", local.Port);
     }
 
-    public void Dispose()
-    {
-        hosted?.Dispose();
-        hosted = null;
-    }
+    public void Dispose() => local.Dispose();
 }

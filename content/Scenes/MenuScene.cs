@@ -7,6 +7,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Cameras;
 using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
@@ -102,6 +103,7 @@ public static class MenuScene
 
         var spawn = Stage(runtime);
         var eye = Camera(runtime);
+        OrbitCamera(runtime);
 
         var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
@@ -116,15 +118,24 @@ public static class MenuScene
         menu.NativeAds = GameObject.Create("NativeAds", adverts.Transform);
         menu.ConsentForm = GameObject.Create("ConsentForm", adverts.Transform);
 
+        var login = MenuLogin.Create(runtime);
         var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
-        var garage = MenuScreens.Build(style, canvas.Transform, menu);
+        var garage = MenuScreens.Build(style, canvas.Transform, menu, login.TombolMultiplayer);
+        MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
+        // The fade from black covers the login screen too.
+        menu.screenFade!.Transform.SetAsLastSibling();
         var framing = eye.GameObject.AddComponent<TuningCamera>();
         framing.menu = menu;
         framing.tuning = garage.Tuning.GameObject;
 
         var keys = controller.AddComponent<MenuKeys>();
         keys.menu = menu;
-        keys.dialogs = [menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
+        // Escape closes what its own button closes: the name form only while it has its close button.
+        keys.dialogs = [login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
+        menu.resetConfirm = ResetDialog(style, canvas.Transform, menu);
+        var settings = SettingsScreens.Last(runtime)!;
+        keys.dialogs = [settings.KeyPrompt, settings.ControlsPage, menu.resetConfirm, .. keys.dialogs];
+        keys.closeButtons = [null, null, null, null, login.buttonCancel];
         return menu;
     }
 
@@ -210,6 +221,39 @@ public static class MenuScene
         eye.Transform.Position = new Vector3(-5.8f, 4.9f, -20.5f);
         eye.Transform.LookAt(new Vector3(-2.5f, 1.45f, 0f));
         return camera;
+    }
+
+    /// <summary>
+    /// The camera orbits the stage: dragging turns it, the wheel zooms, and it drifts round slowly by
+    /// itself. It starts from the authored view, the truck shifted right of the home panel's buttons.
+    /// </summary>
+    static void OrbitCamera(Runtime runtime)
+    {
+        var eye = GameObject.FindWithTag(Tags.MainCamera)!;
+        var point = new GameObject(runtime, "Orbit Point");
+        point.Transform.Position = new Vector3(0f, 1.45f, 0f);
+        var orbit = eye.AddComponent<CameraMenu>();
+        orbit.target = point.Transform;
+        orbit.distance = Vector3.Distance(eye.Transform.Position, new Vector3(-2.5f, 1.45f, 0f));
+        orbit.distanceMin = 12f;
+        orbit.distanceMax = 32f;
+        orbit.lensShift = -2.5f;
+        orbit.AutoRotate = true;
+        orbit.orbitingSpeed = 0.1f;
+    }
+
+    /// <summary>The profile reset key's question: nothing is deleted until the player says so.</summary>
+    static GameObject ResetDialog(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var (dialog, card) = style.Dialog("ResetConfirm", root, "Delete the whole profile?", new Vector2(900f, 460f));
+        style.Label("Text", card, "Every unlock, livery, tuning, setting and key choice\non this computer will be forgotten.", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(820f, 120f), 30f, MenuStyle.SlateText, TextAnchor.MiddleCenter);
+        style.Button("Keep", card, "Keep it", null, new Vector2(0.5f, 0f), new Vector2(-170f, 40f), new Vector2(300f, 90f), primary: true, onClick: () =>
+        {
+            dialog.SetActive(false);
+            SndPlayer.playClick();
+        });
+        style.Button("Delete", card, "Delete", "Close", new Vector2(0.5f, 0f), new Vector2(170f, 40f), new Vector2(300f, 90f), onClick: menu.DeleteAllPreferences);
+        return dialog;
     }
 
     /// <summary>The loading screen: it outlives the menu, so it has its own canvas above everything.</summary>

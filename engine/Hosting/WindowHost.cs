@@ -83,7 +83,10 @@ public sealed class WindowHost : IDisposable
         RendererName = GlExtras.RendererName();
         if (options.FitQualityToMachine && QualitySettings.IsSoftwareRenderer(RendererName))
         {
-            QualitySettings.For(Runtime).SetQualityLevel(QualitySettings.SoftwareLevel);
+            var quality = QualitySettings.For(Runtime);
+            quality.SetQualityLevel(QualitySettings.SoftwareLevel);
+            // The settings screen applies the first-start level when nothing is saved; it must be this one.
+            quality.FirstStartLevel = QualitySettings.SoftwareLevel;
             Log.Info($"software rasteriser ({RendererName}): quality \"{QualitySettings.Levels[QualitySettings.SoftwareLevel].Name}\"");
         }
         if (options.FullScreen) ToggleFullScreen();
@@ -148,6 +151,11 @@ public sealed class WindowHost : IDisposable
         if (ShouldClose) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameTimes = !ShowFrameTimes;
+        var screen = Screen.For(Runtime);
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+        screen.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        screen.FullScreen = IsFullScreen;
         float frameTime = Raylib.GetFrameTime();
         if (framesAfterLoad > 0)
         {

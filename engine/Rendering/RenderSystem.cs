@@ -247,7 +247,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         BindShadowMap(0);
         if (sun == null || main == null || !sun.Shadows || !quality.Shadows || sun.ShadowStrength <= 0f) return;
         shadow.EnsureSize(quality.ShadowMapSize);
-        float distance = MathF.Min(quality.ShadowDistance, main.FarClip);
+        float distance = MathF.Min(quality.ShadowDistance, quality.FarClipFor(main));
         var eye = main.Transform.Position;
         // Most of the square lies ahead of the camera, where the player looks.
         var center = eye + main.Transform.Forward * (distance * 0.35f);
@@ -333,7 +333,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Clear(camera, x, y, w, h);
 
         var view = camera.ViewMatrix;
-        var projection = camera.Projection(w / (float)h, flipY);
+        float far = QualitySettings.For(runtime).FarClipFor(camera);
+        var projection = camera.Projection(w / (float)h, flipY, far);
         PushMatrices(view, projection);
         Rlgl.EnableDepthTest();
         bool reversed = RaylibSpace.ReversesWinding(camera.Mirrored, flipY);
@@ -342,8 +343,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
         var eye = camera.Transform.Position;
         var settings = RenderSettings.For(runtime);
-        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, camera.FarClip);
-        SetCameraUniforms(settings, eye);
+        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, far);
+        SetCameraUniforms(settings, eye, far);
 
         planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling);
         Stats.MeshesHidden += planner.Hidden;
@@ -353,7 +354,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Stats.MeshesCulled += registry.MeshRenderers.Count - solid.Count - blendedMeshes;
         lastMaterial = null;
         foreach (var renderer in solid) DrawRenderer(renderer);
-        ApplyOcclusion(camera, framebuffer, x, y, w, h, projection, reversed);
+        ApplyOcclusion(camera, framebuffer, x, y, w, h, projection, far, reversed);
 
         if (blended.Count > 0)
         {
@@ -376,11 +377,11 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     }
 
     /// <summary>The camera's ambient occlusion over its solid surfaces, when it has one and may use it.</summary>
-    void ApplyOcclusion(Camera camera, uint framebuffer, int x, int y, int w, int h, Matrix4x4 projection, bool reversed)
+    void ApplyOcclusion(Camera camera, uint framebuffer, int x, int y, int w, int h, Matrix4x4 projection, float far, bool reversed)
     {
         var settings = camera.GetComponent<AmbientOcclusion>();
         if (settings == null || !settings.IsActiveAndEnabled || settings.Intensity <= 0f || solid.Count == 0) return;
-        if (camera.TargetTexture != null || camera.OrthographicSize > 0f || QualitySettings.For(runtime).Level == 0) return;
+        if (camera.TargetTexture != null || camera.OrthographicSize > 0f || !QualitySettings.For(runtime).Effects) return;
         if (!occlusion.BeginDepth(w, h))
         {
             if (framebuffer == 0) Rlgl.DisableFramebuffer();
@@ -393,7 +394,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         material.Shader = depth!.Shader;
         foreach (var renderer in solid) DrawDepth(renderer);
         float near = MathF.Max(0.001f, camera.NearClip);
-        occlusion.Apply(settings, projection, near, MathF.Max(near + 0.01f, camera.FarClip), framebuffer, x, y, w, h);
+        occlusion.Apply(settings, projection, near, MathF.Max(near + 0.01f, far), framebuffer, x, y, w, h);
         lastMaterial = null;
         Rlgl.SetCullFace(reversed ? 0 : 1);
         Rlgl.EnableBackfaceCulling();
@@ -455,9 +456,10 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Rlgl.EnableBackfaceCulling();
     }
 
-    void SetCameraUniforms(RenderSettings settings, Vector3 eye)
+    void SetCameraUniforms(RenderSettings settings, Vector3 eye, float far)
     {
-        var fog = new Vector4(settings.FogStart, settings.FogEnd, settings.Fog && settings.FogEnd > settings.FogStart ? 1f : 0f, 0f);
+        var (fogStart, fogEnd) = settings.FogRangeWithin(far);
+        var fog = new Vector4(fogStart, fogEnd, settings.Fog && fogEnd > fogStart ? 1f : 0f, 0f);
         var fogColor = Rgb(settings.FogColor);
         var s = surface!;
         s.Use();

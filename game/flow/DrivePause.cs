@@ -24,11 +24,14 @@ public sealed class DrivePause : Behaviour
 
     public bool IsPaused { get; private set; }
 
+    // Button 7 is the right trigger, the pad's throttle; pausing sits on start.
+    const string StartButton = "joystick 1 button 11";
+
     protected override void Update()
     {
         var input = Runtime.Current.Input;
         if (EventSystem.Current?.IsTextInputActive == true) return;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown("joystick 1 button 7")) return;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(StartButton)) return;
         if (IsPaused) Resume();
         else Pause();
     }

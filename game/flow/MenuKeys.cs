@@ -15,6 +15,8 @@ public sealed class MenuKeys : Behaviour
     public MenuManager? menu;
     /// <summary>Dialogs Escape closes first, topmost first.</summary>
     public GameObject?[] dialogs = [];
+    /// <summary>Per dialog, its close button when it has one that may be hidden: Escape leaves the dialog open while the button is.</summary>
+    public GameObject?[] closeButtons = [];
 
     protected override void Awake() => menu ??= GetComponent<MenuManager>();
 
@@ -41,10 +43,11 @@ public sealed class MenuKeys : Behaviour
 
     void Back()
     {
-        foreach (var dialog in dialogs)
+        for (int i = 0; i < dialogs.Length; i++)
         {
+            var dialog = dialogs[i];
             if (dialog is not { ActiveInHierarchy: true }) continue;
-            dialog.SetActive(false);
+            if (i >= closeButtons.Length || closeButtons[i] is not { } close || close.ActiveSelf) dialog.SetActive(false);
             return;
         }
         if (menu!.CurrentPanel != null && menu.CurrentPanel != menu.homePanel) menu.TombolHome();

@@ -88,7 +88,7 @@ public sealed class GpsDestination : Behaviour
     protected override void Update()
     {
         var input = GameObject.Runtime.Input;
-        if (EventSystem.Current?.IsTextInputActive != true && input.GetKeyDown(Key.G)) TombolGPS();
+        if (EventSystem.Current?.IsTextInputActive != true && Settings.KeyBindings.Of(GameObject.Runtime).Down(input, Settings.DriveAction.GpsPlaces)) TombolGPS();
         TickMessage();
         if (finish == null || truck == null || !GameObject.IsAlive(truck)) return;
 

@@ -1,0 +1,123 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Konvoi.Server.Backend.Storage;
+
+/// <summary>
+/// What differs between the databases the backend runs on: how a connection opens, two column
+/// types, how a duplicate key is reported, how migrations keep to one at a time. Everything else
+/// is the same SQL.
+/// </summary>
+public abstract class SqlDialect : IAsyncDisposable
+{
+    public abstract string Name { get; }
+    /// <summary>A column of raw bytes.</summary>
+    public abstract string BytesType { get; }
+    /// <summary>A primary key numbered by the database.</summary>
+    public abstract string AutoIdColumn { get; }
+    /// <summary>Ends a CREATE TABLE whose primary key is its only lookup, so the table is stored as that one index.</summary>
+    public virtual string KeyedTableSuffix => "";
+    /// <summary>Run first inside the migration transaction so that two servers never migrate at once; null when the transaction already does it.</summary>
+    public virtual string? MigrationLock => null;
+
+    public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>Held around every write: a database that takes one writer at a time makes the others queue here instead of polling its lock.</summary>
+    public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
+    public abstract bool IsUniqueViolation(DbException error);
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    public static SqlDialect Sqlite(string file) => new SqliteDialect(file);
+    public static SqlDialect Postgres(string connectionString) => new PostgresDialect(connectionString);
+}
+
+sealed class SqliteDialect : SqlDialect
+{
+    readonly string connectionString;
+    readonly SemaphoreSlim writer = new(1, 1);
+    // The pool hands the same native connection out again and again; each needs its settings once.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> prepared = new();
+    bool journalSet;
+
+    public SqliteDialect(string file)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            // Waits this long for another writer instead of failing at once.
+            DefaultTimeout = 10,
+            ForeignKeys = true,
+        }.ToString();
+    }
+
+    public override string Name => "SQLite";
+    public override string BytesType => "BLOB";
+    public override string AutoIdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    public override string KeyedTableSuffix => " WITHOUT ROWID";
+
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancel);
+        if (connection.Handle is { } native && !prepared.TryGetValue(native, out _))
+        {
+            using var pragma = connection.CreateCommand();
+            // WAL sticks to the file; synchronous is per connection. NORMAL under WAL loses at most
+            // the last commits on a power cut, never consistency.
+            pragma.CommandText = journalSet ? "PRAGMA synchronous = NORMAL" : "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL";
+            await pragma.ExecuteNonQueryAsync(cancel);
+            journalSet = true;
+            prepared.AddOrUpdate(native, native);
+        }
+        return connection;
+    }
+
+    // SQLite has one writer at a time; a writer that finds the lock taken sleeps and retries, which
+    // under load costs more than the write. Within this process they wait their turn here instead.
+    public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel);
+        return new Release(writer);
+    }
+
+    sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) gate.Release();
+        }
+    }
+
+    // 19 is SQLITE_CONSTRAINT; its unique and primary-key kinds are what a duplicate raises.
+    public override bool IsUniqueViolation(DbException error) =>
+        error is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
+
+sealed class PostgresDialect(string connectionString) : SqlDialect
+{
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+
+    public override string Name => "PostgreSQL";
+    public override string BytesType => "BYTEA";
+    public override string AutoIdColumn => "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY";
+    // Any fixed number: every backend of the deployment takes the same lock.
+    public override string? MigrationLock => "SELECT pg_advisory_xact_lock(5640021)";
+
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => await source.OpenConnectionAsync(cancel);
+
+    public override bool IsUniqueViolation(DbException error) => error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
+}
