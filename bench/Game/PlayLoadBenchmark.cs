@@ -69,6 +69,7 @@ public sealed class PlayLoadBenchmark : IBenchmark
         for (int k = 0; k < StageNames.Length; k++) output.WriteLine($"    {StageNames[k],-30} {Median(ours.Select(o => o[k])),8:F1}");
         double oursTotal = Median(ours.Select(o => o.Sum()));
         output.WriteLine($"    {"total",-30} {oursTotal,8:F1}  (in {Median(loadFrames):F0} frames)");
+        output.WriteLine($"    the last round's first driving frame, drawing: {string.Join(", ", firstFrame.Select(p => $"{p.Pass} {p.Milliseconds:F1}"))}");
         string[] bareNames = ["parse the town", "build its meshes", "make its objects", "attach its colliders", "build the truck"];
         output.WriteLine("  the same stages called directly (baseline):");
         for (int k = 0; k < bareNames.Length; k++) output.WriteLine($"    {bareNames[k],-30} {Median(bare.Select(b => b[k])),8:F1}");
@@ -90,6 +91,8 @@ public sealed class PlayLoadBenchmark : IBenchmark
     /// <summary>The menu, the Drive click, frames until the first driving frame is drawn; then a drive.</summary>
     /// <summary>A drive's median and worst frame, and what the worst one did: fixed steps run, time the collector paused it.</summary>
     readonly record struct Spike(double Median, double Worst, int At, int Steps, double GcPause);
+
+    static List<(string Pass, double Milliseconds)> firstFrame = [];
 
     static double[] Ours(WindowHost host, MemoryPreferenceStore prefs, int driveFrames, out Spike spike, out int loadFrames)
     {
@@ -120,8 +123,12 @@ public sealed class PlayLoadBenchmark : IBenchmark
             loadFrames++;
             if (now > 120_000) throw new InvalidOperationException("Play did not load");
         }
+        // The first driving frame's passes timed apart: the waits for the GL are ones the frame has anyway before it is shown.
+        host.Renderer.ProfilePasses = true;
         host.StepFrame();
         stages[4] = clock.Elapsed.TotalMilliseconds - last;
+        host.Renderer.ProfilePasses = false;
+        firstFrame = host.Renderer.PassMilliseconds.ToList();
 
         var driver = new Driver(runtime);
         runtime.InputBackend = driver;
