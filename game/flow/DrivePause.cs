@@ -17,7 +17,7 @@ public sealed class DrivePause : Behaviour
     public GameObject? PanelKontrol;
     public GameObject? PanelFailed;
     /// <summary>The session controller that takes the player back to the menu.</summary>
-    public GameManager? manager;
+    public IDrivingSession? manager;
 
     readonly List<AudioSource> silenced = new();
     float timeScale = 1f;
