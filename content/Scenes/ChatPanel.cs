@@ -1,0 +1,78 @@
+using System.Numerics;
+using Konvoi.Content.Pictures;
+using Konvoi.Engine.Assets;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.UI;
+using Konvoi.Game.Online;
+using Konvoi.Platform.Multiplayer;
+
+namespace Konvoi.Content.Scenes;
+
+/// <summary>
+/// The room's chat tab: the scrolling log, the one-line latest message above it, the text box with
+/// its smiley and send buttons, and the smiley picker. The chat object (network view, bad-word
+/// filter, <see cref="ChatManager"/>) is the panel itself, so hiding the tab keeps the chat running.
+/// </summary>
+public static class ChatPanel
+{
+    public const float Width = 760f, Height = 560f;
+
+    /// <summary>Builds the chat into <paramref name="parent"/> (the room panel's chat tab), anchored at its centre.</summary>
+    public static ChatManager Build(Runtime runtime, Transform parent, Vector2? position = null)
+    {
+        var panel = Ui.CreatePanel("Chat", parent, new Vector2(0.5f), position ?? Vector2.Zero, new Vector2(Width, Height));
+        var chatObject = panel.GameObject;
+        chatObject.AddComponent(new NetworkView { ViewId = ChatManager.SceneViewId });
+        var censor = chatObject.AddComponent<Censor>();
+
+        var sprites = Smileys.SpriteTable(i => Picture(runtime, i));
+
+        var latest = Ui.CreateText("TextPlayer", panel.Transform, string.Empty, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(Width - 40f, 44f), 24f, Color.White);
+        latest.SpriteTable = sprites;
+        latest.HorizontalOverflow = HorizontalWrapMode.Overflow;
+
+        var scroll = Ui.CreateScrollView("Scroll View", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(Width - 40f, 360f), 344f);
+        var log = Ui.AddText(Ui.CreateStretched("TextChat", scroll.Content!.Transform, 6f), string.Empty, 24f, Color.White, TextAnchor.UpperLeft);
+        log.VerticalOverflow = VerticalWrapMode.Overflow;
+        log.SpriteTable = sprites;
+        log.RaycastTarget = false;
+
+        var input = Ui.CreateInputField("TextSend", panel.Transform, "Type a message, Return sends", new Vector2(0.5f, 0f), new Vector2(-70f, 50f), new Vector2(Width - 220f, 60f));
+        input.CharacterLimit = ChatManager.MaxMessageLength;
+        var smileyButton = Ui.CreateButton("Smiley", panel.Transform, ":)", new Vector2(1f, 0f), new Vector2(-125f, 50f), new Vector2(60f, 60f));
+        var send = Ui.CreateButton("Send", panel.Transform, "Send", new Vector2(1f, 0f), new Vector2(-55f, 50f), new Vector2(70f, 60f));
+
+        var chat = chatObject.AddComponent<ChatManager>();
+        chat.censor = censor;
+        chat.myScrollRect = scroll;
+        chat.TextSend = input;
+        chat.TextChat = log;
+        chat.TextPlayer = latest;
+        chat.ShortcutSmileys = Smileys.Shortcuts;
+
+        var picker = Ui.CreatePanel("FrameSmiley", panel.Transform, new Vector2(1f, 0f), new Vector2(-170f, 190f), new Vector2(300f, 160f), new Color(0.2f, 0.22f, 0.27f, 0.98f));
+        for (int i = 0; i < Smileys.All.Length; i++)
+        {
+            int index = i;
+            var cell = Ui.CreateRect("Smiley" + i, picker.Transform, new Vector2(0f, 1f), new Vector2(40f + (i % 4) * 72f, -42f - (i / 4) * 72f), new Vector2(60f, 60f), new Vector2(0.5f));
+            var image = Ui.AddImage(cell, Color.White, sprites[i.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            var button = cell.GameObject.AddComponent<Button>();
+            button.TargetGraphic = image;
+            button.OnClick.AddListener(() => chat.AddSmiley(index));
+        }
+        picker.GameObject.SetActive(false);
+        chat.FrameSmiley = picker.GameObject;
+
+        smileyButton.OnClick.AddListener(chat.ShowSmileys);
+        send.OnClick.AddListener(chat.sendChatOfMasterViaBtn);
+        input.GameObject.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerClick, _ => chat.SelectInputByClick());
+        return chat;
+    }
+
+    static Texture2D Picture(Runtime runtime, int index)
+    {
+        string path = Smileys.Path(index);
+        return runtime.Resources.Contains(path) && runtime.Resources.Load<Texture2D>(path) is { } packaged ? packaged : Smileys.Create(index);
+    }
+}
