@@ -2,7 +2,7 @@ using System.Globalization;
 using Konvoi.App.Online;
 using Konvoi.Content;
 using Konvoi.Content.Backend;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
@@ -112,6 +112,7 @@ public static class Program
         ContentCatalog.Register(resources);
         using var backend = HostBackend(host, options.Backend, settings);
         ContentScenes.Register(host.Runtime);
+        DevScenes.Register(host.Runtime);
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))
         {

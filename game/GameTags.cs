@@ -38,4 +38,6 @@ public static class GameLayers
     public const int Building = 10;
     public const int Trigger = 11;
     public const int Wheel = 12;
+    /// <summary>The stop lines of red lamps: seen by traffic's sensors, touching nothing.</summary>
+    public const int StopLine = 14;
 }

@@ -1,5 +1,7 @@
 using Konvoi.Engine.Core;
 using Konvoi.Platform.Ads;
+using Konvoi.Platform.Gallery;
+using Konvoi.Platform.Links;
 
 namespace Konvoi.Platform;
 
@@ -11,6 +13,8 @@ public static class PlatformServices
     {
         runtime.Services.Set(options);
         Advertising.Use(runtime, new NoAdvertising());
+        GalleryPicker.Use(runtime, new GalleryPicker(runtime, DesktopDialogs.Detect()));
+        UrlOpener.Use(runtime, new SystemUrlOpener());
     }
 
     /// <summary>Stand-ins that reach nothing outside the process: tests and tools choose the adverts they need.</summary>

@@ -34,8 +34,8 @@ public static class ProtocolLimits
     public const int MaxRoomsPerList = 64;
 
     /// <summary>
-    /// The server sends the streams on the room clock's ticks (whole multiples of one over the send
-    /// rate); a client sends its states this long before a tick so they make it.
+    /// The server sends each room's streams on that room's ticks (once per send period, at the room's
+    /// phase on the room clock); a client sends its states this long before a tick so they make it.
     /// </summary>
     public const double StreamLeadSeconds = 0.004;
 

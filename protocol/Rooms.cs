@@ -158,9 +158,11 @@ public sealed record PlayerInfo(int Actor, string Nickname, IReadOnlyDictionary<
 }
 
 /// <summary>Everything a player learns about a room on joining it, before its objects and stored actions.</summary>
+/// <param name="StreamPhase">Where in each stream period (seconds from the room clock's whole periods) the room's tick falls.</param>
 public sealed record RoomSnapshot(
     string Name, int MaxPlayers, bool IsOpen, bool IsVisible, bool IsLocked, int MasterActor, int LocalActor,
-    IReadOnlyDictionary<string, NetValue> CustomProperties, IReadOnlyList<string> LobbyProperties, IReadOnlyList<PlayerInfo> Players)
+    IReadOnlyDictionary<string, NetValue> CustomProperties, IReadOnlyList<string> LobbyProperties, IReadOnlyList<PlayerInfo> Players,
+    double StreamPhase = 0)
 {
     public void Write(PacketWriter w)
     {
@@ -176,6 +178,7 @@ public sealed record RoomSnapshot(
         foreach (string name in LobbyProperties) w.Text(name);
         w.U8((byte)Players.Count);
         foreach (var player in Players) player.Write(w);
+        w.F64(StreamPhase);
     }
 
     public static RoomSnapshot Read(ref PacketReader r)
@@ -189,7 +192,7 @@ public sealed record RoomSnapshot(
         for (int i = 0; i < lobby.Length; i++) lobby[i] = r.Text(ProtocolLimits.MaxPropertyNameLength);
         var players = new PlayerInfo[r.Count(ProtocolLimits.MaxPlayersPerRoom)];
         for (int i = 0; i < players.Length; i++) players[i] = PlayerInfo.Read(ref r);
-        return new RoomSnapshot(name, max, open, visible, locked, master, local, properties, lobby, players);
+        return new RoomSnapshot(name, max, open, visible, locked, master, local, properties, lobby, players, r.F64());
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Konvoi.Content;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Content.Scenes;
 using Konvoi.Content.World;
 using Konvoi.Engine.Assets;
@@ -85,6 +85,8 @@ public sealed class DrivingBenchmark : IBenchmark
             runtime.Scenes.Register("Bare", () =>
             {
                 var town = TownScene.Build();
+                // Town and truck only: no traffic.
+                foreach (var lane in town.Lanes) lane.reSpawn = false;
                 var truck = runtime.Instantiate(resources.Load<Model>("Trucks/Truck00")!, town.Spawnpoint!.Transform.Position, town.Spawnpoint.Transform.Rotation);
                 truck.Tag = GameTags.Player;
                 truck.AddComponent<KeysToPhysics>();
@@ -110,7 +112,7 @@ public sealed class DrivingBenchmark : IBenchmark
     }
 
     /// <summary>The keys and stick of a player driving round the block, and the camera key every 15 s.</summary>
-    sealed class RouteInput(Runtime runtime, bool cycleCameras) : IInputBackend
+    internal sealed class RouteInput(Runtime runtime, bool cycleCameras) : IInputBackend
     {
         readonly DriveRoute route = new(DriveRoute.GarageStreet, DriveRoute.BlockSouthOfTheGarage) { Loop = true };
         int frames;

@@ -150,6 +150,7 @@ internal sealed class BareRelay : INetEventListener
 {
     readonly NetManager manager;
     readonly Dictionary<int, List<NetPeer>> rooms = new();
+    int received;
 
     public BareRelay(int port)
     {
@@ -166,7 +167,9 @@ internal sealed class BareRelay : INetEventListener
             long now = Stopwatch.GetTimestamp();
             manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
-            Thread.Sleep(1);
+            // The room server's loop, for a fair comparison: sleep only when nothing came.
+            if (received == 0) Thread.Sleep(1);
+            received = 0;
         }
         manager.Stop(true);
     }
@@ -175,6 +178,7 @@ internal sealed class BareRelay : INetEventListener
 
     public void OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        received++;
         if (from.Tag is not List<NetPeer> room)
         {
             if (deliveryMethod != DeliveryMethod.ReliableOrdered || reader.AvailableBytes != 4) return;

@@ -106,12 +106,17 @@ public sealed class RoomRelayBenchmark : IBenchmark
                 : new BareBot(metrics[t], port, room));
         }
         bool running = true;
+        var sweeps = new long[threadCount];
+        var sweepTicks = new long[threadCount];
         var threads = Enumerable.Range(0, threadCount).Select(t => new Thread(() =>
         {
             while (Volatile.Read(ref running))
             {
-                double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+                long start = Stopwatch.GetTimestamp();
+                double now = start / (double)Stopwatch.Frequency;
                 foreach (var bot in bots[t]) bot.Turn(now);
+                sweepTicks[t] += Stopwatch.GetTimestamp() - start;
+                sweeps[t]++;
                 Thread.Sleep(1);
             }
         }) { IsBackground = true, Name = $"bots {t}" }).ToArray();
@@ -135,6 +140,7 @@ public sealed class RoomRelayBenchmark : IBenchmark
         var figures = new Figures((cpu1 - cpu0).TotalSeconds / elapsed, metrics.Sum(m => m.Messages) / elapsed,
             RelayMetrics.Percentile(metrics, 0.50), RelayMetrics.Percentile(metrics, 0.99));
 
+        Console.WriteLine($"    ({mode}: {threadCount} bot threads, a sweep over {total / threadCount} bots takes {sweepTicks.Sum() * 1000.0 / Stopwatch.Frequency / Math.Max(1, sweeps.Sum()):0.00} ms)");
         Volatile.Write(ref running, false);
         foreach (var thread in threads) thread.Join();
         foreach (var list in bots)

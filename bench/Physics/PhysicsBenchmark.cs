@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Mathematics;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Content.World;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;

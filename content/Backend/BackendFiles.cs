@@ -51,7 +51,7 @@ public static class BackendFiles
     {
         string path = Path.Combine(folder, name);
         if (File.Exists(path)) return;
-        string temporary = $"{path}.{Environment.ProcessId}.new";
+        string temporary = $"{path}.{Guid.NewGuid():N}.new";
         File.WriteAllBytes(temporary, make());
         File.Move(temporary, path, overwrite: true);
     }

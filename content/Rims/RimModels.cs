@@ -18,6 +18,9 @@ public static class RimModels
 
     public static string PathOf(int index) => $"{Folder}/{RimCatalog.Designs[index].Name}";
 
+    /// <summary>Where the garage's picture of rim <paramref name="index"/> is (a front view, 128 × 128).</summary>
+    public static string PicturePathOf(int index) => $"UI/Rims/{RimCatalog.Designs[index].Name}";
+
     public static void Register(ResourceCatalog catalog)
     {
         for (int i = 0; i < Count; i++)
@@ -25,6 +28,7 @@ public static class RimModels
             var design = RimCatalog.Designs[i];
             int index = i;
             catalog.AddModel(PathOf(i), runtime => Build(runtime, index, design));
+            catalog.Add(PicturePathOf(i), () => RimPictures.Draw(index));
         }
     }
 

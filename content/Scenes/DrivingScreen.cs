@@ -1,4 +1,5 @@
 using System.Numerics;
+using Konvoi.Content.World;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
@@ -18,7 +19,7 @@ namespace Konvoi.Content.Scenes;
 /// right, back and hide top left, the look-around buttons at the sides; the failure panel and the
 /// fade over everything.
 /// </summary>
-public static class DrivingScreen
+public static partial class DrivingScreen
 {
     internal static readonly Color Glass = new(0.07f, 0.08f, 0.10f, 0.55f);
     internal static readonly Color Frame = new(0.07f, 0.08f, 0.10f, 0.85f);
@@ -36,13 +37,16 @@ public static class DrivingScreen
         public Transmisi Reverse = null!;
         public SpeedoMeter Speedometer = null!;
         public DrivingKeys Keys = null!;
-        public Button Back = null!, Hide = null!, CameraButton = null!, FailedBack = null!;
+        public Button Back = null!, Hide = null!, CameraButton = null!, FailedBack = null!, Resume = null!, PauseBack = null!;
+        public GameObject PanelPause = null!;
+        public DrivePause Pause = null!;
         public ScreenPress Gas = null!, GasReverse = null!, Brake = null!, Handbrake = null!, SteerLeft = null!, SteerRight = null!, LookLeft = null!, LookRight = null!;
         public RawImage Minimap = null!, Mirror = null!;
+        public TruckTools Tools = null!;
         public DrivingScreenLights.Parts Lights = null!;
     }
 
-    public static Parts Build(Runtime runtime, Canvas canvas, GameManager manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror)
+    public static Parts Build(Runtime runtime, Canvas canvas, GameManager manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror, TownObjects town)
     {
         var parts = new Parts();
         var root = canvas.Transform;
@@ -51,9 +55,13 @@ public static class DrivingScreen
         parts.PanelKontrol = panel.GameObject;
         var p = panel.Transform;
 
+        // The keys first: each physics step they write the amounts before the wheel turns by them and
+        // the truck (created after the screen) reads the wheel, so a key acts in the step it is seen.
+        parts.Keys = canvas.GameObject.AddComponent<DrivingKeys>();
         Steering(runtime, p, parts);
         Pedals(runtime, p, parts);
         Speedometer(runtime, p, parts);
+        parts.Speedometer.GameObject.AddComponent<SpeedometerPlacement>().cameras = cameras;
         parts.Lights = DrivingScreenLights.Build(runtime, p, parts.Speedometer.Transform, parts.Reverse);
         Views(runtime, p, parts, cameras, look, minimap, mirror);
         Hint(p);
@@ -65,14 +73,18 @@ public static class DrivingScreen
         parts.Hide = IconButton(runtime, "ButtonHideControl", root, topLeft, new Vector2(224f, -88f), 112f, "ArrowDown", "HIDE");
         parts.Hide.OnClick.AddListener(manager.ButtonHideControl);
 
-        parts.PanelFailed = FailurePanel(root, manager, parts);
+        // Made before the panels that reach for it, drawn over them all.
         var fade = Ui.CreateStretched("ScreenFade", root);
         parts.Fade = Ui.AddImage(fade, Color.Black);
         // The fade must never take the pointer from the controls under it.
         parts.Fade.RaycastTarget = false;
+        parts.Tools = Tools(runtime, root, p, parts, town, manager.setupAds);
+        parts.PanelFailed = FailurePanel(root, manager, parts);
+        PausePanel(root, manager, parts);
+        fade.Transform.SetAsLastSibling();
 
-        parts.Keys = canvas.GameObject.AddComponent<DrivingKeys>();
         parts.Keys.transmisi = parts.Reverse;
+        parts.Keys.controls = parts.PanelKontrol;
         parts.Keys.toggleReverse = () => ToggleReverse(parts);
         return parts;
     }
@@ -312,29 +324,47 @@ public static class DrivingScreen
     static void Hint(Transform p)
     {
         // On a dark glass, so it reads over a bright wall as well as the sky.
-        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(300f, 330f));
+        var card = Ui.CreateRect("KeysHint", p, new Vector2(0f, 1f), new Vector2(24f, -160f), new Vector2(300f, 388f));
         Ui.AddImage(card, Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
-        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera\nL  lights   K  high beam\nQ / E  left, right signal\nF  hazard   O  strobe\nH  horn   M  melodies",
+        var hint = Ui.AddText(Ui.CreateStretched("Text", card.Transform, 12f), "W / S  gas, brake\nA / D  steer\nSpace  handbrake\nR  reverse\nC  camera\nL  lights   K  high beam\nQ / E  left, right signal\nF  hazard   B  strobe\nH  horn   M  melodies\n1 2 3  doors, hood   O  wipers\nEsc  pause",
             22f, new Color(1f, 1f, 1f, 0.85f), TextAnchor.UpperLeft);
         hint.RaycastTarget = false;
+    }
+
+    // ---- the pause ----
+
+    static void PausePanel(Transform root, GameManager manager, Parts parts)
+    {
+        var shade = Ui.CreateStretched("PanelPause", root);
+        Ui.AddImage(shade, new Color(0.02f, 0.05f, 0.09f, 0.55f));
+        var card = Ui.CreatePanel("Card", shade.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(640f, 420f), new Color(0.10f, 0.12f, 0.16f, 0.96f));
+        var stripe = Ui.CreateRect("Stripe", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(580f, 8f), new Vector2(0.5f, 1f));
+        Ui.AddImage(stripe, Accent, UiSprites.RoundedBox, ImageType.Sliced);
+        var title = Ui.CreateText("Title", card.Transform, "Paused", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 80f), 64f, Color.White, TextAnchor.MiddleCenter);
+        title.FontStyle = FontStyle.Bold;
+        var pause = parts.Pause = root.GameObject.AddComponent<DrivePause>();
+        pause.PanelPause = shade.GameObject;
+        pause.PanelKontrol = parts.PanelKontrol;
+        pause.PanelFailed = parts.PanelFailed;
+        pause.manager = manager;
+        parts.Resume = Ui.CreateButton("ButtonResume", card.Transform, "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(420f, 96f));
+        parts.Resume.OnClick.AddListener(pause.Resume);
+        parts.PauseBack = Ui.CreateButton("ButtonKembali", card.Transform, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(420f, 96f));
+        parts.PauseBack.OnClick.AddListener(pause.BackToMenu);
+        Ui.CreateText("Hint", card.Transform, "Esc  resume", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(560f, 40f), 24f,
+            new Color(0.7f, 0.74f, 0.8f), TextAnchor.MiddleCenter).RaycastTarget = false;
+        parts.PanelPause = shade.GameObject;
+        shade.GameObject.SetActive(false);
     }
 
     // ---- the sea ----
 
     static GameObject FailurePanel(Transform root, GameManager manager, Parts parts)
     {
-        var shade = Ui.CreateStretched("PanelFailed", root);
-        Ui.AddImage(shade, new Color(0.02f, 0.05f, 0.09f, 0.62f));
-        var card = Ui.CreatePanel("Card", shade.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(820f, 440f), new Color(0.10f, 0.12f, 0.16f, 0.96f));
-        var stripe = Ui.CreateRect("Stripe", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(760f, 8f), new Vector2(0.5f, 1f));
-        Ui.AddImage(stripe, new Color(0.2f, 0.55f, 0.95f), UiSprites.RoundedBox, ImageType.Sliced);
-        var title = Ui.CreateText("Title", card.Transform, "Into the sea!", new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(760f, 80f), 64f, Color.White, TextAnchor.MiddleCenter);
-        title.FontStyle = FontStyle.Bold;
-        Ui.CreateText("Message", card.Transform, "Your truck drove off the quay and sank.\nThis drive is over.", new Vector2(0.5f, 1f), new Vector2(0f, -180f),
-            new Vector2(720f, 96f), 32f, new Color(0.82f, 0.86f, 0.92f), TextAnchor.MiddleCenter);
-        parts.FailedBack = Ui.CreateButton("ButtonKembali", card.Transform, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(420f, 96f));
+        var (shade, card) = Dialog(root, "PanelFailed", "Into the sea!", "Your truck drove off the quay and sank.\nThis drive is over.", new Color(0.2f, 0.55f, 0.95f));
+        parts.FailedBack = Ui.CreateButton("ButtonKembali", card, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(420f, 96f));
         parts.FailedBack.OnClick.AddListener(manager.KembaliKeMenu);
-        shade.GameObject.SetActive(false);
-        return shade.GameObject;
+        shade.SetActive(false);
+        return shade;
     }
 }

@@ -38,20 +38,23 @@ internal static class MenuLogin
 
     static void PlayerCard(MenuStyle style, Transform home, AccountLogin login)
     {
-        var card = style.CardPanel("Player Card", home, new Vector2(1f, 1f), new Vector2(-60f, -48f), new Vector2(520f, 160f));
+        var card = style.CardPanel("Player Card", home, new Vector2(1f, 1f), new Vector2(-60f, -48f), new Vector2(560f, 160f));
         var c = card.Transform;
         var icon = style.Icon("Online");
         if (icon != null) Ui.AddImage(Ui.CreateRect("Icon", c, new Vector2(0f, 1f), new Vector2(26f, -28f), new Vector2(44f, 44f)), MenuStyle.Amber, icon).RaycastTarget = false;
         style.Label("Caption", c, "DRIVER", new Vector2(0f, 1f), new Vector2(84f, -30f), new Vector2(200f, 40f), 26f, MenuStyle.Muted, bold: true);
-        var name = style.Label("PemainName", c, "", new Vector2(0f, 1f), new Vector2(26f, -76f), new Vector2(300f, 50f), 38f, MenuStyle.SlateText, bold: true);
+        var name = style.Label("PemainName", c, "", new Vector2(0f, 1f), new Vector2(26f, -64f), new Vector2(340f, 46f), 38f, MenuStyle.SlateText, bold: true);
         name.SupportRichText = false;
-        name.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        // Twenty-five wide letters still fit on one line.
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 18;
+        name.ResizeTextMaxSize = 38;
         login.PemainName = name;
         style.Label("ID Caption", c, "ID", new Vector2(0f, 0f), new Vector2(26f, 16f), new Vector2(40f, 34f), 24f, MenuStyle.Muted, bold: true);
         var id = style.Label("PemainID", c, "", new Vector2(0f, 0f), new Vector2(66f, 16f), new Vector2(260f, 34f), 24f, MenuStyle.Muted);
         id.SupportRichText = false;
         login.PemainID = id;
-        style.Button("Edit Name", c, "Name", "Paint", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(170f, 80f), onClick: login.TombolUsername);
+        style.Button("Edit Name", c, "Rename", null, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(170f, 80f), onClick: login.TombolUsername);
     }
 
     static void NameForm(MenuStyle style, Transform root, AccountLogin login)
@@ -73,8 +76,8 @@ internal static class MenuLogin
         login.WarningMessage = warning;
         login.Sukses = Message(style, card, "Sukses", "Name saved. Have a good drive!", MenuStyle.Good).GameObject;
 
-        style.Button("Register", card, "Save name", "Check", new Vector2(0.5f, 0f), new Vector2(-150f, 44f), new Vector2(320f, 96f), primary: true, onClick: login.RegisterDisplayName);
-        login.buttonCancel = style.Button("Cancel", card, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(190f, 44f), new Vector2(260f, 96f), onClick: () => form.SetActive(false)).GameObject;
+        style.Button("Register", card, "Save name", "Check", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(340f, 96f), primary: true, onClick: login.RegisterDisplayName);
+        login.buttonCancel = style.IconButton("Cancel", card, "Close", "X", new Vector2(1f, 1f), new Vector2(-28f, -28f), 76f, () => form.SetActive(false)).GameObject;
         login.LoginPanel = form;
     }
 

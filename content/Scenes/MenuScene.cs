@@ -7,6 +7,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
 using Konvoi.Platform;
@@ -60,7 +61,7 @@ public static class MenuScene
         BuildLoader(runtime, style);
 
         var spawn = Stage(runtime);
-        Camera(runtime);
+        var eye = Camera(runtime);
 
         var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
@@ -77,16 +78,19 @@ public static class MenuScene
 
         var login = MenuLogin.Create(runtime);
         var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
-        MenuScreens.Build(style, canvas.Transform, menu, login.TombolMultiplayer);
+        var garage = MenuScreens.Build(style, canvas.Transform, menu, login.TombolMultiplayer);
         MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
         // The fade from black covers the login screen too.
         menu.screenFade!.Transform.SetAsLastSibling();
+        var framing = eye.GameObject.AddComponent<TuningCamera>();
+        framing.menu = menu;
+        framing.tuning = garage.Tuning.GameObject;
 
         var keys = controller.AddComponent<MenuKeys>();
         keys.menu = menu;
         // Escape closes what its own button closes: the name form only while it has its close button.
-        keys.dialogs = [login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.ModalLivery];
-        keys.closeButtons = [null, login.buttonCancel, null, null, null];
+        keys.dialogs = [login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
+        keys.closeButtons = [null, login.buttonCancel];
 
         BuildStartup(runtime, style, menu);
         return menu;
@@ -163,7 +167,7 @@ public static class MenuScene
     }
 
     /// <summary>A three-quarter view from the front left, the stage a little right of centre, clear of the home panel's buttons.</summary>
-    static void Camera(Runtime runtime)
+    static Camera Camera(Runtime runtime)
     {
         var eye = new GameObject(runtime, "Main Camera") { Tag = Tags.MainCamera };
         var camera = eye.AddComponent<Camera>();
@@ -173,6 +177,7 @@ public static class MenuScene
         eye.AddComponent<AudioListener>();
         eye.Transform.Position = new Vector3(-5.8f, 4.9f, -20.5f);
         eye.Transform.LookAt(new Vector3(-2.5f, 1.45f, 0f));
+        return camera;
     }
 
     /// <summary>The loading screen: it outlives the menu, so it has its own canvas above everything.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
 
 namespace Konvoi.Content.Scenes;
@@ -12,11 +13,16 @@ internal static class MenuScreens
     /// <summary>How far right of the screen's centre the stage appears; the garage's truck controls stand under it.</summary>
     const float StageX = 290f;
 
+    static GarageParts? garageParts;
+
+    /// <summary>Builds the screens; returns the garage's customising parts.</summary>
     /// <param name="goOnline">The "Drive online" button: the login screen's, which connects before driving off.</param>
-    public static void Build(MenuStyle style, Transform root, MenuManager menu, Action? goOnline = null)
+    public static GarageParts Build(MenuStyle style, Transform root, MenuManager menu, Action? goOnline = null)
     {
         menu.homePanel = Home(style, root, menu, goOnline ?? menu.TombolPlayMultiplayer);
         menu.garagePanel = Garage(style, root, menu);
+        var garage = garageParts!;
+        garageParts = null;
         menu.scenePanel = Maps(style, root, menu);
         menu.settingPanel = Settings(style, root, menu);
         menu.soundPanel = Sound(style, root, menu);
@@ -24,6 +30,7 @@ internal static class MenuScreens
         var fade = Ui.AddImage(Ui.CreateStretched("ScreenFade", root), Color.Black with { A = 0f });
         fade.RaycastTarget = false;
         menu.screenFade = fade;
+        return garage;
     }
 
     static GameObject Home(MenuStyle style, Transform root, MenuManager menu, Action goOnline)
@@ -73,55 +80,8 @@ internal static class MenuScreens
         menu.BuyButton = buy.GameObject;
         style.Label("BuyHint", buy.Transform, "watch an advert", new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(420f, 30f), 24f, MenuStyle.Muted, TextAnchor.MiddleCenter);
 
-        // Customising: the livery and the melody horns of the truck shown.
-        var column = style.CardPanel("Customise", p, new Vector2(0f, 1f), new Vector2(60f, -160f), new Vector2(560f, 800f));
-        var c = column.Transform;
-        SectionTitle(style, c, "Livery", "Paint", -28f);
-        style.Label("Livery Text", c, "Dress the body with a square picture of your own.", new Vector2(0f, 1f), new Vector2(36f, -96f), new Vector2(490f, 70f), 26f, MenuStyle.Muted, TextAnchor.UpperLeft);
-        var openLivery = style.Button("LiveryButton", c, "Choose picture", "Paint", new Vector2(0f, 1f), new Vector2(36f, -176f), new Vector2(488f, 84f));
-
-        SectionTitle(style, c, "Melody horns", "Melody", -300f);
-        var horns = Ui.CreateRect("TeloletMenu", c, new Vector2(0f, 1f), new Vector2(0f, -376f), new Vector2(560f, 400f));
-        (string Label, Action Unlock)[] rows = [("Telolet V3", menu.TombolRewardedV3), ("Telolet V4", menu.TombolRewardedV4), ("Telolet Remix", menu.TombolRewardedRemix)];
-        var lockButtons = new GameObject[3];
-        var markers = new GameObject[3];
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var row = Ui.CreateRect(rows[i].Label, horns.Transform, new Vector2(0f, 1f), new Vector2(36f, -i * 120f), new Vector2(488f, 100f));
-            Ui.AddImage(row, MenuStyle.Slate with { A = 0.5f }, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
-            style.Label("Name", row.Transform, rows[i].Label, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(240f, 60f), 28f, MenuStyle.SlateText, bold: true);
-            lockButtons[i] = style.Button("Unlock", row.Transform, "Unlock", "Lock", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(210f, 72f), primary: true, onClick: rows[i].Unlock).GameObject;
-            var marker = Ui.CreateRect("Active", row.Transform, new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(210f, 72f));
-            var check = style.Icon("Check");
-            if (check != null) Ui.AddImage(Ui.CreateRect("Icon", marker.Transform, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(40f, 40f), new Vector2(0f, 0.5f)), MenuStyle.Good, check).RaycastTarget = false;
-            style.Label("Text", marker.Transform, "Unlocked", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(140f, 60f), 28f, MenuStyle.Good, TextAnchor.MiddleRight, bold: true);
-            marker.GameObject.SetActive(false);
-            markers[i] = marker.GameObject;
-        }
-        (menu.ButtonV3, menu.ButtonV4, menu.ButtonRemix) = (lockButtons[0], lockButtons[1], lockButtons[2]);
-        (menu.V3Active, menu.V4Active, menu.RemixActive) = (markers[0], markers[1], markers[2]);
-        var section = horns.GameObject.AddComponent<Game.Truck.TeloletMenu>();
-        (section.ButtonV3, section.ButtonV4, section.ButtonRemix) = (lockButtons[0], lockButtons[1], lockButtons[2]);
-        (section.V3Active, section.V4Active, section.RemixActive) = (markers[0], markers[1], markers[2]);
-
-        openLivery.OnClick.AddListener(() =>
-        {
-            menu.ModalLivery?.SetActive(true);
-            Game.UI.SndPlayer.playClick();
-        });
+        garageParts = GarageScreens.Build(style, p, menu);
         return panel;
-    }
-
-    static void SectionTitle(MenuStyle style, Transform card, string title, string icon, float y)
-    {
-        var sprite = style.Icon(icon);
-        float x = 36f;
-        if (sprite != null)
-        {
-            Ui.AddImage(Ui.CreateRect(title + " Icon", card, new Vector2(0f, 1f), new Vector2(x, y - 8f), new Vector2(44f, 44f)), MenuStyle.Amber, sprite).RaycastTarget = false;
-            x += 58f;
-        }
-        style.Label(title + " Title", card, title, new Vector2(0f, 1f), new Vector2(x, y), new Vector2(440f, 60f), 40f, MenuStyle.Amber, bold: true);
     }
 
     static GameObject Maps(MenuStyle style, Transform root, MenuManager menu)
@@ -258,22 +218,45 @@ internal static class MenuScreens
         style.Button("OK", hornCard, "Great", null, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 90f), primary: true, onClick: () => Close(horn));
         menu.modalHorn = horn;
 
-        var (livery, liveryCard) = style.Dialog("ModalLivery", root, "Livery picture", new Vector2(900f, 780f));
-        var preview = Ui.CreateRect("LiveryPreview", liveryCard, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(400f, 400f));
+        var (livery, liveryCard) = style.Dialog("ModalLivery", root, "Livery picture", new Vector2(980f, 860f));
+        var preview = Ui.CreateRect("LiveryPreview", liveryCard, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(400f, 400f));
         var raw = preview.GameObject.AddComponent<RawImage>();
         raw.Color = MenuStyle.Slate;
         raw.RaycastTarget = false;
         menu.liveryPreview = raw;
-        style.Label("Hint", liveryCard, "A square picture, at most 3264 pixels wide.", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(800f, 44f), 28f, MenuStyle.Muted, TextAnchor.MiddleCenter);
-        var good = style.Button("TombolGood", liveryCard, "Use picture", "Check", new Vector2(0.5f, 0f), new Vector2(-160f, 40f), new Vector2(300f, 90f), primary: true, onClick: menu.TombolRewardedLivery);
+        menu.liveryMessage = style.Label("Message", liveryCard, "", new Vector2(0.5f, 0f), new Vector2(0f, 236f), new Vector2(900f, 80f), 28f, MenuStyle.SlateText, TextAnchor.MiddleCenter);
+        style.Label("Hint", liveryCard, "A square picture, at most 3264 pixels wide.", new Vector2(0.5f, 0f), new Vector2(0f, 176f), new Vector2(900f, 44f), 26f, MenuStyle.Muted, TextAnchor.MiddleCenter);
+        var good = style.Button("TombolGood", liveryCard, "Use picture", "Check", new Vector2(0.5f, 0f), new Vector2(-310f, 40f), new Vector2(290f, 90f), primary: true, onClick: menu.TombolRewardedLivery);
         good.GameObject.SetActive(false);
         menu.tombolGood = good.GameObject;
-        var bad = Ui.CreateRect("TombolBad", liveryCard, new Vector2(0.5f, 0f), new Vector2(-160f, 40f), new Vector2(300f, 90f));
-        style.Label("Text", bad.Transform, "Not usable", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 90f), 32f, MenuStyle.Bad, TextAnchor.MiddleCenter, bold: true);
+        var bad = Ui.CreateRect("TombolBad", liveryCard, new Vector2(0.5f, 0f), new Vector2(-310f, 40f), new Vector2(290f, 90f));
+        style.Label("Text", bad.Transform, "Not usable", new Vector2(0.5f), Vector2.Zero, new Vector2(290f, 90f), 32f, MenuStyle.Bad, TextAnchor.MiddleCenter, bold: true);
         bad.GameObject.SetActive(false);
         menu.tombolBad = bad.GameObject;
-        style.Button("Close", liveryCard, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(180f, 40f), new Vector2(260f, 90f), onClick: () => Close(livery));
+        style.Button("Browse", liveryCard, "Other picture", "Paint", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(290f, 90f), onClick: menu.CariGambarBody);
+        style.Button("Close", liveryCard, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(310f, 40f), new Vector2(290f, 90f), onClick: () => Close(livery));
         menu.ModalLivery = livery;
+        BrowserDialog(style, root, menu);
+    }
+
+    /// <summary>The game's own picture browser, for desktops without a file dialog; it sits over the livery dialog.</summary>
+    static void BrowserDialog(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var (dialog, card) = style.Dialog("PictureBrowser", root, "Select a PNG image", new Vector2(1560f, 940f));
+        var browser = menu.GameObject.AddComponent<PictureBrowser>();
+        browser.panel = dialog;
+        browser.titleLabel = card.Find("Title")?.GameObject.GetComponent<Text>();
+        browser.tileColor = MenuStyle.Slate;
+        browser.textColor = MenuStyle.SlateText;
+        var folders = Ui.CreateRect("Folders", card, new Vector2(0f, 1f), new Vector2(40f, -130f), new Vector2(300f, 640f), new Vector2(0f, 1f));
+        browser.folderList = folders;
+        browser.folderLabel = style.Label("Folder", card, "", new Vector2(0f, 1f), new Vector2(380f, -100f), new Vector2(1140f, 40f), 26f, MenuStyle.Muted);
+        var scroll = Ui.CreateScrollView("Pictures", card, new Vector2(0f, 1f), new Vector2(380f, -150f), new Vector2(1140f, 620f), 620f);
+        scroll.GetRectTransform().Pivot = new Vector2(0f, 1f);
+        browser.grid = scroll.Content;
+        browser.emptyLabel = style.Label("Empty", scroll.Transform, "No PNG or JPEG pictures in this folder.", new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 60f), 30f, MenuStyle.Muted, TextAnchor.MiddleCenter);
+        style.Button("Cancel", card, "Cancel", "Close", new Vector2(1f, 0f), new Vector2(-40f, 36f), new Vector2(260f, 84f), onClick: browser.Cancel).GetRectTransform().Pivot = new Vector2(1f, 0f);
+        menu.pictureBrowser = dialog;
     }
 
     static void Close(GameObject dialog)

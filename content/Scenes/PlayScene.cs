@@ -58,6 +58,8 @@ public static class PlayScene
         settings.FogStart = 180f;
         settings.FogEnd = 900f;
         o.Town = TownScene.Build();
+        GasStationPumps(o.Town);
+        DestinationBeacon(o.Town);
 
         // The camera rig first: the scene controller takes its camera when it is created.
         var rig = new GameObject(runtime, "CameraRig");
@@ -112,7 +114,7 @@ public static class PlayScene
 
         var canvasOffline = Ui.CreateCanvas(runtime, "CanvasOffline", 10);
         o.CanvasOffline = canvasOffline.GameObject;
-        var screen = o.Screen = DrivingScreen.Build(runtime, canvasOffline, manager, o.Cameras, look, minimapPicture, mirrorPicture);
+        var screen = o.Screen = DrivingScreen.Build(runtime, canvasOffline, manager, o.Cameras, look, minimapPicture, mirrorPicture, o.Town);
         manager.PanelKontrol = screen.PanelKontrol;
         manager.PanelFailed = screen.PanelFailed;
         manager.screenFade = screen.Fade;
@@ -133,6 +135,29 @@ public static class PlayScene
 
         runtime.Services.Set(o);
         return o;
+    }
+
+    /// <summary>The volume under the gas station's canopy where a standing truck is refilled.</summary>
+    static void GasStationPumps(TownObjects town)
+    {
+        if (!town.Places.TryGetValue("GasStation", out var place)) return;
+        var pumps = GameObject.Create("Pumps", town.Root.Transform, place.Transform.Position);
+        pumps.Layer = GameLayers.Trigger;
+        // The canopy is 26 m by 16 m over the four pumps.
+        pumps.AddComponent(new Engine.Physics.BoxCollider { IsTrigger = true, Center = new Vector3(0f, 2f, 0f), Size = new Vector3(26f, 4f, 16f) });
+        pumps.AddComponent<GasStation>();
+    }
+
+    /// <summary>A tall light column on "Finish", lit while a trip is on so its stop is seen from afar.</summary>
+    static void DestinationBeacon(TownObjects town)
+    {
+        if (town.Finish == null) return;
+        var beacon = GameObject.Create("Beacon", town.Finish.Transform, new Vector3(0f, 28f, 0f));
+        var renderer = beacon.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.CreateCylinder(1.6f, 60f, 24, "Beacon");
+        renderer.SharedMaterial = new Material("Beacon", new Color(0.2f, 0.85f, 1f, 0.35f)) { Kind = SurfaceKind.Additive };
+        renderer.CastShadows = false;
+        beacon.SetActive(false);
     }
 }
 

@@ -11,7 +11,7 @@ namespace Konvoi.Content.Scenes;
 /// <summary>
 /// The trucks as the driving scene creates them: each truck model with what it needs to be driven
 /// (driver input, the truck audio wired to the model's speakers, clips, smoke and pitch range, the
-/// melody horns on the melody speaker, the "Player" tag). The models themselves stay free of driving, so the garage can show them standing still.
+/// melody horns on the melody speaker, the stop recorders and trips, the "Player" tag). The models themselves stay free of driving, so the garage can show them standing still.
 /// </summary>
 internal static class PlayTrucks
 {
@@ -37,8 +37,13 @@ internal static class PlayTrucks
         root.Tag = GameTags.Player;
         if (root.GetComponent<CarInput>() == null) root.AddComponent<CarInput>();
         var audio = root.GetComponent<VehicleAudio>() ?? root.AddComponent<VehicleAudio>();
+        if (root.GetComponent<PenumpangManager>() == null) root.AddComponent<PenumpangManager>();
+        if (root.GetComponent<PickupManager>() == null) root.AddComponent<PickupManager>();
+        if (root.GetComponent<TripManager>() == null) root.AddComponent<TripManager>();
         if (root.GetComponent<TruckRig>() is not { } rig) return root;
         audio.engineSound ??= rig.EngineSound?.GameObject.GetComponent<AudioSource>();
+        // The model's engine is off; a driven truck's runs from the moment it is created.
+        if (audio.engineSound != null) audio.engineSound.PlayOnAwake = true;
         audio.GearSound ??= rig.GearSound?.GameObject.GetComponent<AudioSource>();
         audio.audioSource ??= rig.OneShotSound?.GameObject.GetComponent<AudioSource>();
         audio.wheels.skidAudioSource ??= rig.SkidSound?.GameObject.GetComponent<AudioSource>();

@@ -13,6 +13,28 @@ namespace Konvoi.Content.Traffic;
 /// <summary>The meshes of one traffic vehicle, made once and shared by every instance of it.</summary>
 internal sealed record TrafficShapes((Material Role, Mesh Mesh)[] Bodies, Mesh Wheel, Bounds Bounds, float Front, float WheelX, float FrontAxle, float RearAxle);
 
+/// <summary>Stand for the lamp parts while the shared meshes are made; each instance's parts take the lamp materials.</summary>
+internal static class LampRoles
+{
+    public static readonly Material Head = new("Head"), Tail = new("Tail"), Left = new("IndicatorLeft"), Right = new("IndicatorRight");
+}
+
+/// <summary>The dark and lit looks of a traffic vehicle's lamps, shared by every vehicle.</summary>
+internal sealed record TrafficLampMaterials(Material HeadOff, Material HeadOn, Material TailOff, Material TailNight, Material BrakeOn, Material IndicatorOff, Material IndicatorOn)
+{
+    public static TrafficLampMaterials From(TruckPalette palette) => new(
+        palette.LampuMati, palette.LampuPutih, palette.RedReflector,
+        // Tail lamps at night glow less than brake lamps, so braking still shows.
+        new Material("TailNight", new Color(0.55f, 0.05f, 0.04f)) { Kind = SurfaceKind.Unlit, Emission = new Color(0.45f, 0.03f, 0.02f) },
+        palette.LampuMerah, palette.Marker, palette.LampuKuning);
+
+    public void Fit(TrafficLamps lamps)
+    {
+        (lamps.headOff, lamps.headOn, lamps.tailOff, lamps.tailNight) = (HeadOff, HeadOn, TailOff, TailNight);
+        (lamps.brakeOn, lamps.indicatorOff, lamps.indicatorOn) = (BrakeOn, IndicatorOff, IndicatorOn);
+    }
+}
+
 /// <summary>
 /// Makes one traffic vehicle: a merged body per material, four wheel meshes ("WheelFR", "WheelFL",
 /// "WheelRR", "WheelRL") that their colliders carry, the forward sensor's place, a box collider and a
@@ -69,15 +91,21 @@ internal sealed class TrafficBuilder
         return new TrafficShapes(bodies, b.WheelMesh(), bounds ?? new Bounds(Vector3.Zero, Vector3.One), b.front, b.hw - 0.14f, b.frontAxle, b.rearAxle);
     }
 
-    public static GameObject Build(Runtime runtime, TrafficBlueprint spec, TrafficShapes shapes, TruckPalette palette, Color32 colour)
+    public static GameObject Build(Runtime runtime, TrafficBlueprint spec, TrafficShapes shapes, TruckPalette palette, TrafficLampMaterials lamps, Color32 colour)
     {
         var root = new GameObject(runtime, spec.Name);
+        var lights = root.AddComponent<TrafficLamps>();
+        lamps.Fit(lights);
         foreach (var (role, mesh) in shapes.Bodies)
         {
             var part = GameObject.Create(mesh.Name, root.Transform);
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.SharedMaterial = role == paintRole ? palette.Paint(colour) : role;
+            if (role == LampRoles.Head) (lights.head, renderer.SharedMaterial) = (renderer, lamps.HeadOff);
+            else if (role == LampRoles.Tail) (lights.tail, renderer.SharedMaterial) = (renderer, lamps.TailOff);
+            else if (role == LampRoles.Left) (lights.left, renderer.SharedMaterial) = (renderer, lamps.IndicatorOff);
+            else if (role == LampRoles.Right) (lights.right, renderer.SharedMaterial) = (renderer, lamps.IndicatorOff);
         }
         float x = shapes.WheelX, r = spec.WheelRadius;
         foreach (var (name, position) in new[]
@@ -222,13 +250,16 @@ internal sealed class TrafficBuilder
         plastic.Span(new Vector3(-hw - 0.02f, y, front - 0.1f), new Vector3(hw + 0.02f, y + 0.2f, front + 0.04f));
         plastic.Span(new Vector3(-hw - 0.02f, y, rear - 0.04f), new Vector3(hw + 0.02f, y + 0.2f, rear + 0.1f));
         plastic.Span(new Vector3(-0.35f, belt - 0.25f, front - 0.02f), new Vector3(0.35f, belt - 0.08f, front + 0.01f));
-        var lamp = Part(palette.LampuMati);
-        var tail = Part(palette.RedReflector);
-        var amber = Part(palette.Marker);
+        // Each kind of lamp is a part of its own, so a vehicle can light it by itself.
+        var lamp = Part(LampRoles.Head);
+        var tail = Part(LampRoles.Tail);
         foreach (float sx in new[] { -1f, 1f })
         {
+            var amber = Part(sx < 0f ? LampRoles.Left : LampRoles.Right);
             lamp.Span(new Vector3(sx * (hw - 0.08f) - 0.14f, belt - 0.2f, front - 0.04f), new Vector3(sx * (hw - 0.08f) + 0.14f, belt - 0.08f, front + 0.01f));
-            amber.Span(new Vector3(sx * (hw - 0.03f) - 0.03f, belt - 0.2f, front - 0.06f), new Vector3(sx * (hw - 0.03f) + 0.03f, belt - 0.08f, front - 0.01f));
+            // Indicators at the corners: beside the head lamp, wrapping round the side, and inboard of the tail lamp.
+            amber.Span(new Vector3(sx * (hw - 0.01f) - 0.05f, belt - 0.2f, front - 0.08f), new Vector3(sx * (hw - 0.01f) + 0.05f, belt - 0.08f, front + 0.005f));
+            amber.Span(new Vector3(sx * (hw - 0.3f) - 0.06f, belt - 0.22f, rear - 0.01f), new Vector3(sx * (hw - 0.3f) + 0.06f, belt - 0.1f, rear + 0.03f));
             tail.Span(new Vector3(sx * (hw - 0.1f) - 0.12f, belt - 0.22f, rear - 0.01f), new Vector3(sx * (hw - 0.1f) + 0.12f, belt - 0.06f, rear + 0.03f));
             plastic.Span(new Vector3(sx * (hw + 0.02f) - 0.05f, belt + 0.05f, Z(spec.CabinEnd) - 0.1f), new Vector3(sx * (hw + 0.02f) + 0.05f, belt + 0.17f, Z(spec.CabinEnd) - 0.04f));
         }

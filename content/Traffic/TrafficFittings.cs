@@ -1,5 +1,6 @@
 using Konvoi.Content.Trucks;
 using Konvoi.Engine.Core;
+using Konvoi.Game.Traffic;
 using Konvoi.Game;
 
 namespace Konvoi.Content.Traffic;
@@ -11,6 +12,12 @@ internal static class TrafficFittings
 
     public static void Fit(GameObject root)
     {
+        // The route follower, the driver and, at the nose, the sensor the driver reads.
+        root.AddComponent<MoverCar>();
+        root.AddComponent<CarAIController>();
+        var nose = root.Transform.Find("Sensor");
+        if (nose != null) nose.GameObject.AddComponent<CarSensor>();
+
         // The horn a proximity sensor sounds when something comes close in front.
         var horn = root.Transform.Find("Horn");
         if (horn == null) return;

@@ -59,11 +59,12 @@ public static class TrafficModels
     public static void Register(ResourceCatalog catalog)
     {
         var materials = new Trucks.TruckPalette(catalog);
+        var lamps = TrafficLampMaterials.From(materials);
         foreach (var spec in Specs)
         {
             int built = 0;
             var shapes = new Lazy<TrafficShapes>(() => TrafficBuilder.Shape(spec, materials));
-            catalog.AddModel($"{Folder}/{spec.Name}", runtime => TrafficBuilder.Build(runtime, spec, shapes.Value, materials, spec.Paints[built++ % spec.Paints.Length]));
+            catalog.AddModel($"{Folder}/{spec.Name}", runtime => TrafficBuilder.Build(runtime, spec, shapes.Value, materials, lamps, spec.Paints[built++ % spec.Paints.Length]));
         }
     }
 }

@@ -124,8 +124,10 @@ internal sealed class TruckBuilder
         Rig.Trigger = trigger.Transform;
 
         var view = Root.AddComponent<VehicleView>();
-        view.viewDistance = MathF.Max(10f, solid.Size.Z * 1.25f);
-        view.viewHeight = MathF.Max(3.5f, solid.Max.Y + 0.6f);
+        // Far enough behind and high enough over the load that the road shows over the cab: the longer
+        // and taller the truck, the further back and higher the camera.
+        view.viewDistance = -solid.Min.Z + 7f + 0.6f * solid.Size.Z;
+        view.viewHeight = solid.Max.Y + 0.2f * view.viewDistance;
         view.Generate();
 
         var doors = Root.AddComponent<VehicleDoors>();

@@ -5,6 +5,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
+using Konvoi.Game.Custom;
 using Konvoi.Platform.Vehicle;
 
 namespace Konvoi.Content.Trucks;
@@ -30,12 +31,25 @@ internal static class TruckFittings
         Sounds(root, rig);
         Smoke(rig);
         Lettering(rig);
+        Customising(root, rig);
+    }
+
+    /// <summary>The wheel and rim set-up, with the parts it moves, tilts and recolours.</summary>
+    static void Customising(GameObject root, TruckRig rig)
+    {
+        var mod = root.AddComponent<CarMod>();
+        mod.CarID = rig.CarID;
+        mod.Generate();
+        mod.LampFront = rig.LampFront;
+        mod.LampRear = rig.LampRear;
+        mod.plateFront = rig.PlateFront?.GameObject.GetComponent<TextMesh>();
+        mod.plateRear = rig.PlateRear?.GameObject.GetComponent<TextMesh>();
     }
 
     /// <summary>
     /// The vehicle physics on wheel colliders, one for each rolling mesh. The four road wheels' meshes
     /// are moved by <see cref="TruckWheelMotion"/> inside their tuned wheel objects; a trailer's wheels
-    /// carry it, free-rolling and braked, and are moved by the physics itself.
+    /// carry it, free-rolling, braked and self-steering, and are moved by the physics itself.
     /// </summary>
     static void Physics(GameObject root, TruckRig rig)
     {
@@ -53,7 +67,7 @@ internal static class TruckFittings
                 vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = wheel.Steer, Drive = wheel.Drive, Handbrake = wheel.Handbrake };
                 motion.Wheels.Add(new TruckWheelMotion.Wheel(tuned[i]!, meshes[i]!, wheel.Collider));
             }
-            else vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = false, Drive = false, Handbrake = true, Visual = wheel.Visual };
+            else vehicle.Wheels[i] = new VehicleWheel(wheel.Collider) { Steer = false, TrailerSteer = true, Drive = false, Handbrake = true, Visual = wheel.Visual };
         }
         root.GetComponent<Rigidbody>()!.AngularDrag = 0.1f;
     }
@@ -79,8 +93,8 @@ internal static class TruckFittings
     static void Sounds(GameObject root, TruckRig rig)
     {
         var catalog = root.Runtime.Resources;
-        // The engine runs from the moment the truck exists; the truck's audio shapes its pitch and volume.
-        if (rig.EngineSound != null) Speaker(rig.EngineSound, Clip(catalog, EngineClip), loop: true, playOnAwake: true, volume: 0.6f);
+        // Silent as built, so the garage's truck stands with its engine off; a driven truck starts it (PlayTrucks).
+        if (rig.EngineSound != null) Speaker(rig.EngineSound, Clip(catalog, EngineClip), loop: true, playOnAwake: false, volume: 0.6f);
         if (rig.GearSound != null) Speaker(rig.GearSound, Clip(catalog, GearClip), loop: false, playOnAwake: false, volume: 0.8f);
         if (rig.OneShotSound != null) Speaker(rig.OneShotSound, null, loop: false, playOnAwake: false, volume: 1f);
         if (rig.SkidSound != null) Speaker(rig.SkidSound, Clip(catalog, SkidClip), loop: true, playOnAwake: false, volume: 0f);

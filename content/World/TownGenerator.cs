@@ -206,7 +206,7 @@ public sealed partial class TownGenerator
                     }).ToArray();
                     // A mirrored tile reverses its lanes when it is created; store them so that the reversal gives the driving order.
                     if (mirrored) Array.Reverse(local);
-                    lanes.Add(new LaneData(laid[k].Name, k == respawnLane, local));
+                    lanes.Add(new LaneData(laid[k].Name, k == respawnLane || (mayRespawn && ExtraRespawn(i, j, k)), local));
                 }
                 bool signals = shape == TileShape.Cross && (majorH[i, j] || majorV[i, j]);
                 var tile = new TileData($"{shape}_{i}_{j}", shape, pivot, heading, mirrored, custom, box, signals, lanes);
@@ -215,6 +215,16 @@ public sealed partial class TownGenerator
                 tileCenter[(i, j)] = center;
             }
     }
+
+    /// <summary>
+    /// More lanes that bring traffic, drawn from the cell and lane rather than the shared sequence, so
+    /// the rest of the town comes out as it did.
+    /// </summary>
+    static bool ExtraRespawn(int i, int j, int lane) =>
+        new TownRandom(0x7261_6666_6963UL ^ (ulong)(i * 7919 + j * 104729 + lane * 1299709)).Chance(ExtraRespawnShare);
+
+    /// <summary>The share of the lanes of an open straight that bring traffic besides the one drawn in sequence.</summary>
+    const float ExtraRespawnShare = 0.1f;
 
     /// <summary>The first option more often than not: most traffic goes straight on.</summary>
     GridDirection Choose(List<GridDirection> options)

@@ -210,6 +210,22 @@ public sealed partial class TownGeometry
         }
     }
 
+    /// <summary>Distance from a crossing's centre to the stop lines of its approaches, just outside the crosswalks.</summary>
+    public const float StopLineDistance = 12.75f;
+
+    /// <summary>
+    /// The stop line of approach 1 to 4 of a signalled crossing as a box: across the lanes that come in
+    /// along that arm (on the driver's left of its centre line), from the road to above a van's nose.
+    /// </summary>
+    public static (Vector3 Center, Quaternion Rotation, Vector3 Size) StopLinePlace(TileData tile, int approach)
+    {
+        var arm = TileArms.Turn(TileArms.FromHeading(tile.Heading), approach - 1);
+        var e = TileArms.Vector(arm);
+        var at = tile.Center + e * StopLineDistance + TileLanes.LeftOf(-e) * (TileArms.RoadHalfWidth / 2f);
+        var size = new Vector3(TileArms.RoadHalfWidth, 2.4f, 0.5f);
+        return (new Vector3(at.X, tile.Position.Y + 1.2f, at.Y), TileArms.Rotation(90f * (int)arm), size);
+    }
+
     /// <summary>Where approach 1 to 4 of a signalled crossing has its pole: clockwise from the tile's forward arm.</summary>
     public static IEnumerable<(int Approach, Vector3 Position, Quaternion Rotation)> SignalPlaces(TileData tile)
     {

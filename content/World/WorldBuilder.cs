@@ -85,13 +85,14 @@ public sealed class WorldBuilder
             o.Layer = GameLayers.Road;
             o.Transform.SetLocalPositionAndRotation(data.Position, data.Rotation);
             if (data.Mirrored) o.Transform.LocalScale = new Vector3(1, 1, -1);
+            var box = AddCollider(o, new BoxCollider { Center = data.Box.Center, Size = data.Box.Size });
+            var matrix = data.Matrix;
+            foreach (var laneData in data.Lanes) result.Lanes.Add(Lane(o, data, matrix, laneData));
+            // After its lanes: a tile made outside a scene's build wakes at once and collects them then.
             var tile = o.AddComponent<Tile>();
             tile.tileShape = data.Shape;
             tile.Custom = data.Custom;
-            tile.boxCollider = AddCollider(o, new BoxCollider { Center = data.Box.Center, Size = data.Box.Size });
-            var matrix = data.Matrix;
-            foreach (var laneData in data.Lanes) result.Lanes.Add(Lane(o, data, matrix, laneData));
-            tile.CollectPaths();
+            tile.boxCollider = box;
             result.Tiles.Add(tile);
         }
         objectClock.Stop();
@@ -130,6 +131,8 @@ public sealed class WorldBuilder
             if (!tile.Signals) continue;
             var c = tile.Center;
             var junction = Make($"Perempatan_{tile.Name}", group.Transform, new Vector3(c.X, tile.Position.Y, c.Y));
+            var lights = junction.AddComponent<Perempatan>();
+            var lamps = new GameObject[8];
             foreach (var (approach, position, rotation) in TownGeometry.SignalPlaces(tile))
             {
                 var facing = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -142,10 +145,14 @@ public sealed class WorldBuilder
                     renderer.Mesh = geometry.SignalLamp;
                     renderer.SharedMaterial = red ? TownMaterials.SignalRed : TownMaterials.SignalGreen;
                     renderer.CastShadows = false;
+                    if (red) StopLineUnder(lamp, tile, approach);
                     // The cycle starts with approach 1 green.
                     lamp.SetActive(red ? approach != 1 : approach == 1);
+                    lamps[2 * (approach - 1) + (red ? 0 : 1)] = lamp;
                 }
             }
+            (lights.Merah1, lights.Hijau1, lights.Merah2, lights.Hijau2) = (lamps[0], lamps[1], lamps[2], lamps[3]);
+            (lights.Merah3, lights.Hijau3, lights.Merah4, lights.Hijau4) = (lamps[4], lamps[5], lamps[6], lamps[7]);
             result.Junctions.Add(junction);
         }
         var crossings = Group("Crosswalks");
@@ -159,6 +166,16 @@ public sealed class WorldBuilder
             result.Crosswalks.Add(o);
         }
         objectClock.Stop();
+    }
+
+    /// <summary>The stop line of an approach, across its entry lanes just before its crosswalk; lit with the red lamp.</summary>
+    void StopLineUnder(GameObject redLamp, TileData tile, int approach)
+    {
+        var (center, rotation, size) = TownGeometry.StopLinePlace(tile, approach);
+        var line = Make("StopLine", redLamp.Transform);
+        line.Transform.SetPositionAndRotation(center, rotation);
+        line.AddComponent<StopLine>();
+        AddCollider(line, new BoxCollider { IsTrigger = true, Size = size });
     }
 
     // ---- static geometry ----

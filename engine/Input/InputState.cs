@@ -43,6 +43,8 @@ public sealed class InputState
     Vector2 nextMousePosition;
     float nextWheel;
     readonly StringBuilder nextTyped = new();
+    readonly List<string> nextDropped = new();
+    string[] dropped = [];
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string InputString => typed.ToString();
@@ -56,6 +58,8 @@ public sealed class InputState
     /// <summary>Left stick of game-pad 1, each axis -1..1.</summary>
     public Vector2 LeftStick { get; set; }
     public bool WindowFocused { get; set; } = true;
+    /// <summary>Paths of the files dropped on the window this frame, in the order the desktop gave them.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
 
     // ---- writing (backends and tests) ----
     /// <summary>Presses or releases a key; a change is an event of the coming frame even if undone before it.</summary>
@@ -74,6 +78,7 @@ public sealed class InputState
     public void SetMousePosition(Vector2 position) => nextMousePosition = position;
     public void AddWheel(float amount) => nextWheel += amount;
     public void Type(string text) => nextTyped.Append(text);
+    public void DropFile(string path) => nextDropped.Add(path);
 
     public void SetGamepadButton(int pad, int button, bool down)
     {
@@ -106,6 +111,8 @@ public sealed class InputState
         typed.Clear();
         typed.Append(nextTyped);
         nextTyped.Clear();
+        dropped = nextDropped.Count == 0 ? [] : [.. nextDropped];
+        nextDropped.Clear();
 
         horizontal = StepAxis(horizontal, RawHorizontal, deltaTime);
         vertical = StepAxis(vertical, RawVertical, deltaTime);

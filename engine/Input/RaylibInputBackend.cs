@@ -73,6 +73,24 @@ public sealed class RaylibInputBackend : IInputBackend
             ? DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)))
             : Vector2.Zero;
         state.WindowFocused = Raylib.IsWindowFocused();
+        if (Raylib.IsFileDropped()) PollDroppedFiles(state);
+    }
+
+    static unsafe void PollDroppedFiles(InputState state)
+    {
+        var files = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < files.Count; i++)
+            {
+                string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) state.DropFile(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(files);
+        }
     }
 
     static Vector2 DeadZone(Vector2 stick) => stick.Length() < StickDeadZone ? Vector2.Zero : Vector2.Clamp(stick, -Vector2.One, Vector2.One);

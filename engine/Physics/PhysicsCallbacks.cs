@@ -29,17 +29,11 @@ internal static class PhysicsCallbacks
 {
     public enum TriggerPhase { Enter, Stay, Exit }
 
-    /// <summary>
-    /// Calls every awake behaviour on the collider's object and, when the collider belongs to a body on
-    /// another object, on that object too. Disabled behaviours are called as well: game code may enable
-    /// itself in response.
-    /// </summary>
-    public static void Deliver(Collider self, Collider other, TriggerPhase phase)
+    /// <summary>The objects that hear of a collider's contacts: its own, and its body's when that is another object.</summary>
+    public static GameObject? BodyObjectBeside(Collider self)
     {
-        var first = self.GameObject;
-        DeliverTo(first, other, phase);
         var bodyObject = self.Body?.Owner?.GameObject;
-        if (bodyObject != null && bodyObject != first) DeliverTo(bodyObject, other, phase);
+        return bodyObject != null && bodyObject != self.GameObject ? bodyObject : null;
     }
 
     public static void Deliver(Collider self, Collision collision)
@@ -50,7 +44,11 @@ internal static class PhysicsCallbacks
         if (bodyObject != null && bodyObject != first) DeliverTo(bodyObject, collision);
     }
 
-    static void DeliverTo(GameObject target, Collider other, TriggerPhase phase)
+    /// <summary>
+    /// Calls every awake behaviour on <paramref name="target"/>. Disabled behaviours are called as well:
+    /// game code may enable itself in response.
+    /// </summary>
+    public static void DeliverTo(GameObject target, Collider other, TriggerPhase phase)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         foreach (var component in target.ComponentList.ToArray())
@@ -94,14 +92,23 @@ internal static class PhysicsCallbacks
 /// Finds which colliders overlap which triggers after each step and turns the changes into enter,
 /// stay and exit calls. The search starts from the shapes of moving bodies, so a static trigger costs
 /// nothing until a body comes near it, and static pairs (which never report) are never looked at.
+/// An object hears of another collider once a step however many of its colliders touch it: a body
+/// whose root box and trigger child both overlap a zone enters it once, stays once a step, and
+/// exits when the last of them leaves.
 /// </summary>
 internal sealed class TriggerTracker
 {
+    /// <summary>An object that hears of <see cref="Other"/>.</summary>
+    readonly record struct Listener(GameObject Target, Collider Other);
+
     readonly PhysicsWorld world;
     HashSet<ColliderPair> previous = new();
     HashSet<ColliderPair> current = new();
+    // Each listener with one of its colliders that overlaps the other, to tell whether it is still in the world.
+    Dictionary<Listener, Collider> listening = new();
+    Dictionary<Listener, Collider> heard = new();
     readonly List<IDynamicTreeProxy> candidates = new();
-    readonly List<(ColliderPair Pair, PhysicsCallbacks.TriggerPhase Phase)> events = new();
+    readonly List<(Listener Listener, Collider Self, PhysicsCallbacks.TriggerPhase Phase)> events = new();
 
     public TriggerTracker(PhysicsWorld world) => this.world = world;
 
@@ -115,13 +122,33 @@ internal sealed class TriggerTracker
                     foreach (var shape in collider.Shapes)
                         Collect(body, collider, shape);
         }
+        // From the pairs, not kept from the last step: a collider that left the world meanwhile has no pairs.
+        Listeners(previous, listening);
+        Listeners(current, heard);
         events.Clear();
-        foreach (var pair in previous)
-            if (!current.Contains(pair)) events.Add((pair, PhysicsCallbacks.TriggerPhase.Exit));
-        foreach (var pair in current)
-            events.Add((pair, previous.Contains(pair) ? PhysicsCallbacks.TriggerPhase.Stay : PhysicsCallbacks.TriggerPhase.Enter));
+        foreach (var (listener, self) in listening)
+            if (!heard.ContainsKey(listener)) events.Add((listener, self, PhysicsCallbacks.TriggerPhase.Exit));
+        foreach (var (listener, self) in heard)
+            events.Add((listener, self, listening.ContainsKey(listener) ? PhysicsCallbacks.TriggerPhase.Stay : PhysicsCallbacks.TriggerPhase.Enter));
         (previous, current) = (current, previous);
         current.Clear();
+    }
+
+    static void Listeners(HashSet<ColliderPair> pairs, Dictionary<Listener, Collider> into)
+    {
+        into.Clear();
+        foreach (var pair in pairs)
+        {
+            Listen(pair.A, pair.B, into);
+            Listen(pair.B, pair.A, into);
+        }
+    }
+
+    static void Listen(Collider self, Collider other, Dictionary<Listener, Collider> into)
+    {
+        into.TryAdd(new Listener(self.GameObject, other), self);
+        var bodyObject = PhysicsCallbacks.BodyObjectBeside(self);
+        if (bodyObject != null) into.TryAdd(new Listener(bodyObject, other), self);
     }
 
     void Collect(PhysicsBody body, Collider collider, RigidBodyShape shape)
@@ -147,13 +174,11 @@ internal sealed class TriggerTracker
 
     public void Dispatch()
     {
-        foreach (var (pair, phase) in events)
+        foreach (var (listener, self, phase) in events)
         {
             // A callback earlier in the list may have taken either collider out of the world.
-            if (pair.A.Body == null || pair.B.Body == null) continue;
-            PhysicsCallbacks.Deliver(pair.A, pair.B, phase);
-            if (pair.A.Body == null || pair.B.Body == null) continue;
-            PhysicsCallbacks.Deliver(pair.B, pair.A, phase);
+            if (self.Body == null || listener.Other.Body == null) continue;
+            PhysicsCallbacks.DeliverTo(listener.Target, listener.Other, phase);
         }
         events.Clear();
     }

@@ -38,7 +38,7 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// </remarks>
 public sealed class PhysicsWorld : IRuntimeSystem
 {
-    const float DefaultFriction = 0.6f;
+    internal const float DefaultFriction = 0.6f;
 
     readonly Runtime runtime;
     readonly World world = new();
@@ -150,8 +150,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
         var t = rigidbody.Transform;
         var jitter = world.CreateRigidBody();
         jitter.MotionType = rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        jitter.Friction = DefaultFriction;
-        jitter.Restitution = 0f;
+        jitter.Friction = rigidbody.Friction;
+        jitter.Restitution = rigidbody.Bounciness;
         jitter.AffectedByGravity = rigidbody.UseGravity;
         jitter.EnableCcd = rigidbody.CollisionDetection == CollisionDetectionMode.Continuous;
         jitter.Position = t.Position.ToJ();
@@ -526,6 +526,22 @@ public sealed class PhysicsWorld : IRuntimeSystem
     public void Step(float deltaTime)
     {
         if (!(deltaTime > 0f)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            StepTimed(deltaTime);
+        }
+        finally
+        {
+            LastStepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        }
+    }
+
+    /// <summary>How long the last <see cref="Step"/> took on the clock, in seconds (for benchmarks and overlays).</summary>
+    public double LastStepSeconds { get; private set; }
+
+    void StepTimed(float deltaTime)
+    {
         Sync();
         PrepareBodies(deltaTime);
         foreach (var body in movingBodies)

@@ -38,6 +38,7 @@ public sealed class Rigidbody : Behaviour
     Vector3 velocity, angularVelocity;
     float drag;
     float angularDrag = 0.05f;
+    float bounciness, friction = PhysicsWorld.DefaultFriction;
     bool useGravity = true, isKinematic, freezeRotation;
     CollisionDetectionMode collisionDetection;
 
@@ -138,6 +139,31 @@ public sealed class Rigidbody : Behaviour
     {
         get => angularDrag;
         set => angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
+
+    /// <summary>
+    /// How much of the closing speed an impact gives back, 0 (none) .. 1; a contact takes the larger
+    /// of its two sides' values.
+    /// </summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            bounciness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (Body != null) Body.Jitter.Restitution = bounciness;
+        }
+    }
+
+    /// <summary>Friction of the body's colliders against other bodies (not the wheels' grip); a contact takes the larger of its two sides' values.</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = float.IsFinite(value) ? MathF.Max(0f, value) : PhysicsWorld.DefaultFriction;
+            if (Body != null) Body.Jitter.Friction = friction;
+        }
     }
 
     public bool UseGravity

@@ -119,6 +119,9 @@ public sealed class WheelCollider : Behaviour
         }
     }
 
+    /// <summary>Spins the wheel as if rolling at <paramref name="metresPerSecond"/> (positive forward), for when the body's speed was changed at a stroke.</summary>
+    public void SetRollingSpeed(float metresPerSecond) => AngularSpeed = Mathf.Sanitize(metresPerSecond) / MathF.Max(Radius, 0.01f);
+
     /// <summary>The ground contact of the last physics step; false (and a default hit) in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)
     {

@@ -34,6 +34,44 @@ public sealed class PictureDecoder : IAssetDecoder
         }
     }
 
+    /// <summary>
+    /// The size a PNG or JPEG file says it has, read from its header without decoding the pixels, so a
+    /// huge picture can be turned away before it takes any memory. False when the bytes are neither.
+    /// </summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        width = height = 0;
+        if (bytes.Length >= 24 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G'
+            && bytes[12] == (byte)'I' && bytes[13] == (byte)'H' && bytes[14] == (byte)'D' && bytes[15] == (byte)'R')
+        {
+            width = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]));
+            height = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]));
+            return width > 0 && height > 0;
+        }
+        if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8) return false;
+        // JPEG: walk the segments to the first start-of-frame marker.
+        int i = 2;
+        while (i + 4 <= bytes.Length)
+        {
+            if (bytes[i] != 0xFF) return false;
+            byte marker = bytes[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { i += 2; continue; }
+            int length = (bytes[i + 2] << 8) | bytes[i + 3];
+            if (length < 2) return false;
+            bool frame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (frame)
+            {
+                if (i + 9 > bytes.Length) return false;
+                height = (bytes[i + 5] << 8) | bytes[i + 6];
+                width = (bytes[i + 7] << 8) | bytes[i + 8];
+                return width > 0 && height > 0;
+            }
+            i += 2 + length;
+        }
+        return false;
+    }
+
     static string? SniffType(byte[] bytes)
     {
         if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G') return ".png";

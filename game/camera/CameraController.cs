@@ -6,6 +6,7 @@ using Konvoi.Engine.Storage;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
+using Konvoi.Platform.Vehicle;
 using Konvoi.Platform.Vehicle.Cameras;
 
 namespace Konvoi.Game.Cameras;
@@ -14,7 +15,8 @@ namespace Konvoi.Game.Cameras;
 /// The driving camera rig (an object with the main camera as its child): follows the player's
 /// truck from the driver's seat, chasing behind, orbiting under the pointer, or from the nearest
 /// roadside point; cycles and selects the modes and re-targets them when the truck changes. The
-/// driver's view gets a finer ambient occlusion and the look-around buttons.
+/// driver's view gets a finer ambient occlusion and the look-around buttons. A crash shakes the
+/// camera for a moment, harder the harder the hit.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
@@ -43,14 +45,27 @@ public sealed class CameraController : Behaviour
     public Camera? myCamera;
     public AmbientOcclusion? ambientOcclusion;
 
+    /// <summary>How long a crash shakes the camera, in seconds.</summary>
+    public const float ShakeSeconds = 0.6f;
+    /// <summary>The shake of the hardest crash, in metres (a third of it in the driver's seat).</summary>
+    public const float MaxShake = 0.35f;
+    /// <summary>The impact speed (summed, m/s) that shakes the camera fully; below a fraction of it nothing shakes.</summary>
+    public const float FullShakeImpact = 20f;
+
+    IVehiclePhysics? shakeSource;
+    float shakeLeft, shakeStrength;
+
+    /// <summary>The camera's offset from where its mode put it this frame, in metres (zero when still).</summary>
+    public Vector3 ShakeOffset { get; private set; }
+
     VehicleCameraMode Current => m_cameraModes[(int)mode];
     VehicleCameraMode Previous => m_cameraModes[(int)m_prevMode];
 
     protected override void OnEnable()
     {
         m_cameraModes = [Driver, Follow, Orbit, Cinematic];
-        Orbit.CameraCollisions = cameraCollisions;
-        Orbit.CollisionMask = collisionMask;
+        Orbit.CameraCollisions = Follow.CameraCollisions = cameraCollisions;
+        Orbit.CollisionMask = Follow.CollisionMask = collisionMask;
         foreach (var m in m_cameraModes) m.Initialize(Transform);
         AdquireTarget();
         m_prevTarget = player;
@@ -72,6 +87,39 @@ public sealed class CameraController : Behaviour
         if (m_cameraModes.Count > 0) Current.Disable(Transform, player, m_targetOffset);
     }
 
+    protected override void OnDestroy() => ListenForImpacts(null);
+
+    void ListenForImpacts(IVehiclePhysics? vehicle)
+    {
+        if (shakeSource != null) shakeSource.Impact -= Shake;
+        shakeSource = vehicle;
+        if (shakeSource != null) shakeSource.Impact += Shake;
+    }
+
+    /// <summary>Starts a shake for an impact of <paramref name="impactSpeed"/> (summed m/s); a harder one takes over a softer one.</summary>
+    public void Shake(float impactSpeed)
+    {
+        float strength = Math.Clamp(impactSpeed / FullShakeImpact, 0f, 1f);
+        if (strength < 0.1f) return;
+        float remaining = shakeStrength * shakeLeft / ShakeSeconds;
+        if (strength < remaining) return;
+        shakeStrength = strength;
+        shakeLeft = ShakeSeconds;
+    }
+
+    /// <summary>A fading wobble, moved on by the frame time so it lasts as long at any frame rate.</summary>
+    void ApplyShake()
+    {
+        ShakeOffset = Vector3.Zero;
+        if (shakeLeft <= 0f) return;
+        shakeLeft = MathF.Max(0f, shakeLeft - Time.DeltaTime);
+        float fade = shakeLeft / ShakeSeconds;
+        float amplitude = MaxShake * shakeStrength * fade * fade * (mode == Mode.Driver ? 0.33f : 1f);
+        float t = Time.TimeSinceStart;
+        ShakeOffset = (Transform.Right * MathF.Sin(t * 47f) + Transform.Up * 0.7f * MathF.Sin(t * 61f + 1.3f) + Transform.Forward * 0.3f * MathF.Sin(t * 37f + 2.1f)) * amplitude;
+        Transform.Position += ShakeOffset;
+    }
+
     protected override void LateUpdate()
     {
         if (player != m_prevTarget)
@@ -91,6 +139,7 @@ public sealed class CameraController : Behaviour
             m_prevMode = mode;
         }
         Current.Update(Transform, player, m_targetOffset);
+        ApplyShake();
     }
 
     /// <summary>The next mode in number order, round from the cinematic view to the driver's.</summary>
@@ -127,6 +176,7 @@ public sealed class CameraController : Behaviour
 
     public void AdquireTarget()
     {
+        ListenForImpacts(player != null ? player.GetComponent<IVehiclePhysics>() : null);
         var view = player != null ? player.GetComponent<VehicleView>() : null;
         if (view != null) SetViewConfig(view);
         ResetCamera();

@@ -46,6 +46,8 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
+        // Every drive starts with its pedals and steering at rest, whatever the last one left behind.
+        GameInput.ResetAmounts();
         LoadAd();
         var placed = GameObject.FindWithTag(GameTags.Player);
         if (placed == null) Player = CreateTruck();

@@ -18,7 +18,7 @@ namespace Konvoi.Game.Flow;
 /// eleven trucks, switches the five menu panels, offers the rewarded unlocks (trucks, liveries,
 /// melody horns) and starts a drive offline or online through the scene loader.
 /// </summary>
-public sealed class MenuManager : Behaviour
+public sealed partial class MenuManager : Behaviour
 {
     /// <summary>The driving scene every Play button opens.</summary>
     public const string PlayScene = "Play";
@@ -81,7 +81,7 @@ public sealed class MenuManager : Behaviour
 
     IAdvertising? advertising;
     InterstitialSlot? interstitial;
-    IRewardedAd? rewardedAd;
+    RewardedSlot? rewarded;
 
     protected override void Awake()
     {
@@ -113,6 +113,7 @@ public sealed class MenuManager : Behaviour
 
     protected override void Update()
     {
+        TakeDroppedPicture();
         // A name being typed is not a developer command.
         if (EventSystem.Current?.IsTextInputActive == true) return;
         if (GameObject.Runtime.Input.GetKeyDown(Key.H))
@@ -275,13 +276,6 @@ public sealed class MenuManager : Behaviour
         marker?.SetActive(true);
     }
 
-    /// <summary>Keeps the accepted livery for the displayed truck and closes its dialog.</summary>
-    void GrantLivery()
-    {
-        Prefs.SetString(ProfileKeys.Gambar(CarID), liveryPath);
-        ModalLivery?.SetActive(false);
-    }
-
     /// <summary>
     /// The rewarded advert's reward: whatever it was for, the displayed truck becomes selected and
     /// unlocked; then the first pending reward in the order truck, livery, V3, V4, remix is granted.
@@ -357,53 +351,16 @@ public sealed class MenuManager : Behaviour
     InterstitialSlot Interstitial => interstitial ??= new InterstitialSlot(() => advertising, AdUnits.Interstitial, () => SceneLoading.LoadScene(PlayScene));
 
     // ---- rewarded ----
-    public void LoadRewardedAd()
-    {
-        if (rewardedAd != null) DestroyRewardedAd();
-        advertising?.LoadRewarded(AdUnits.Rewarded, (ad, error) =>
-        {
-            if (error != null)
-            {
-                Log.Error("Rewarded ad failed to load");
-                return;
-            }
-            if (ad == null)
-            {
-                Log.Error("Rewarded load event fired with null ad");
-                return;
-            }
-            rewardedAd = ad;
-            RegisterEventHandlers(ad);
-        });
-    }
+    public void LoadRewardedAd() => Rewarded.Load();
 
     public void ShowRewardedAd()
     {
-        if (rewardedAd != null && rewardedAd.CanShowAd())
-        {
-            rewardedAd.Show(_ => HandleUserEarnedReward());
-            return;
-        }
-        Log.Error("Rewarded ad is not ready yet.");
-        AdsNotReady?.SetActive(true);
+        if (!Rewarded.TryShow(HandleUserEarnedReward)) AdsNotReady?.SetActive(true);
     }
 
-    public void DestroyRewardedAd()
-    {
-        if (rewardedAd == null) return;
-        Log.Info("Destroying rewarded ad.");
-        rewardedAd.Destroy();
-        rewardedAd = null;
-    }
+    public void DestroyRewardedAd() => Rewarded.Destroy();
 
-    void RegisterEventHandlers(IRewardedAd ad)
-    {
-        ad.FullScreenContentClosed += () =>
-        {
-            Log.Info("Rewarded ad full screen content closed.");
-            LoadRewardedAd();
-        };
-    }
+    RewardedSlot Rewarded => rewarded ??= new RewardedSlot(() => advertising, AdUnits.Rewarded);
 
     // ---- fade ----
     /// <summary>The menu's fade from black; a screen already darkened by someone else is left alone.</summary>

@@ -14,6 +14,11 @@ public delegate IReadOnlyList<Collider> OverlapBoxQuery(Vector3 center, Vector3 
 /// lanes; once every tile has done that, each tile links the end of every lane to the lanes of its
 /// neighbours that begin there.
 /// </summary>
+/// <remarks>
+/// Creation callbacks run before the scene's colliders are in the physics world, so the neighbour
+/// search waits for <see cref="Start"/>, just ahead of the linking. It only reads colliders and
+/// other tiles' lanes, which every tile has put in order by then, so the result is the same.
+/// </remarks>
 public sealed class Tile : Behaviour
 {
     /// <summary>Tiles are laid on a grid of this many units (at scale 1).</summary>
@@ -46,11 +51,24 @@ public sealed class Tile : Behaviour
         return null;
     }
 
-    /// <summary>What a tile does when it is created: collect lanes, find neighbours, undo the mirror on lane order.</summary>
-    public void OnCreated(OverlapBoxQuery overlap)
+    protected override void Awake()
     {
         CollectPaths();
-        GetNeighborTiles(overlap);
+        UndoMirror();
+    }
+
+    protected override void Start()
+    {
+        GetNeighborTiles(PhysicsOverlap);
+        LinkPaths();
+    }
+
+    static IReadOnlyList<Collider> PhysicsOverlap(Vector3 center, Vector3 halfExtents, Quaternion orientation) =>
+        Physics.OverlapBox(center, halfExtents, orientation);
+
+    /// <summary>A mirrored piece runs its rows of points backwards; reversing them keeps the driving direction.</summary>
+    void UndoMirror()
+    {
         if (IsMirrored)
             foreach (var lane in paths) lane.pathPositions.Reverse();
     }

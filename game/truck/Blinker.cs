@@ -4,6 +4,8 @@ using Konvoi.Engine.Core;
 namespace Konvoi.Game.Truck;
 
 /// <summary>Makes a screen label flash: shown, hidden, shown, every <see cref="waktu"/> seconds until stopped.</summary>
+// The lower-case operations are the names the screens' switches are bound to.
+#pragma warning disable IDE1006
 public sealed class Blinker : Behaviour
 {
     public GameObject? flashing_Label;

@@ -9,7 +9,8 @@ namespace Konvoi.Game.Truck;
 /// <summary>
 /// A truck's driver: every physics step it moves its four inputs toward the driving screen's
 /// amounts by fixed steps and hands them to the truck's vehicle-physics component. The steering
-/// scheme ("Setir") decides where steering comes from: the buttons, the tilt, or the wheel widget.
+/// scheme ("Setir") decides where steering comes from: the buttons (their lock easing with speed),
+/// the tilt, or the wheel widget.
 /// Online, a copy of someone else's truck only applies the values the network gave it.
 /// </summary>
 public class CarInput : Behaviour
@@ -51,7 +52,8 @@ public class CarInput : Behaviour
     public virtual void GetInput()
     {
         string scheme = Prefs.GetString(ProfileKeys.Setir);
-        if (scheme == ProfileKeys.SetirButtons) Steer = Mathf.MoveTowards(Steer, GameInput.steerAmount, SteerStep);
+        if (scheme == ProfileKeys.SetirButtons)
+            Steer = Mathf.MoveTowards(Steer, GameInput.steerAmount * KeySteering.LockShare((vehicleController?.Speed ?? 0f) * 3.6f), SteerStep);
         else if (scheme == ProfileKeys.SetirTilt) Steer = Mathf.MoveTowards(Steer, Runtime.Current.Input.Acceleration.X, SteerStep);
         else Steer = Setir.GetInput();
         Accell = Mathf.MoveTowards(Accell, GameInput.accelAmount, AccelStep);

@@ -5,6 +5,8 @@ using Konvoi.Engine.UI;
 namespace Konvoi.Game.Truck;
 
 /// <summary>A screen picture with a day and a night colour; the main light switch flips every one in the scene.</summary>
+// The lower-case operations are the names the screens' switches are bound to.
+#pragma warning disable IDE1006
 public sealed class ColorImg : Behaviour
 {
     public bool isActive = true;

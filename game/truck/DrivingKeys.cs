@@ -9,6 +9,10 @@ namespace Konvoi.Game.Truck;
 /// (left trigger) for the brake, A / D or Left / Right (left stick) for steering through
 /// <see cref="GameInput.steerAmount"/>, Space (pad A) for the handbrake, R (pad Y) for the reverse
 /// toggle. Amounts are written only when a key changes, so a pedal held with the mouse keeps working.
+/// The keys obey the same rule as the on-screen controls: they drive only while <see cref="controls"/>
+/// (the driving controls panel) is shown. Whatever takes the controls away (the failure panel, an
+/// empty tank, the pause panel) hides that panel, and the keys let go of all they hold until it is
+/// back. Keys already down when the drive begins count only once they have been let go.
 /// </summary>
 public sealed class DrivingKeys : Behaviour
 {
@@ -19,17 +23,58 @@ public sealed class DrivingKeys : Behaviour
     public Transmisi? transmisi;
     /// <summary>What the reverse key does (the screen's reverse toggle).</summary>
     public Action? toggleReverse;
+    /// <summary>The driving controls panel: while it is hidden the keys drive nothing.</summary>
+    public GameObject? controls;
 
     bool throttleHeld, brakeHeld, handbrakeHeld, stickSteering;
     float keySteer;
+    bool looked, wasAllowed = true;
+
+    /// <summary>Whether the keys may drive now: the controls are there to be used, and the amounts' gate is open.</summary>
+    public bool Allowed => (controls == null || controls.ActiveInHierarchy) && !GameInput.Stopped;
 
     static bool Any(InputState input, Key a, Key b, int padButton) =>
         input.GetKey(a) || input.GetKey(b) || input.GetKey($"joystick 1 button {padButton}");
 
+    /// <summary>Before the physics steps too, so a key pressed this frame already drives this frame's steps.</summary>
+    protected override void FixedUpdate() => Poll();
+
     protected override void Update()
+    {
+        Poll();
+        var input = Runtime.Current.Input;
+        if (EventSystem.Current?.IsTextInputActive == true || !Allowed) return;
+        if (input.GetKeyDown(Key.R) || input.GetKeyDown($"joystick 1 button {PadReverse}"))
+        {
+            toggleReverse?.Invoke();
+            // A throttle held through the change now pushes the other way.
+            if (throttleHeld) GameInput.VehicleAccel(transmisi?.ReverseGear == true ? -1f : 1f);
+        }
+    }
+
+    /// <summary>Writes the amounts whose keys changed since the last look.</summary>
+    void Poll()
     {
         var input = Runtime.Current.Input;
         if (EventSystem.Current?.IsTextInputActive == true) return;
+        bool allowed = Allowed;
+        if (!allowed)
+        {
+            if (wasAllowed) LetGo();
+            wasAllowed = false;
+            return;
+        }
+        wasAllowed = true;
+        if (!looked)
+        {
+            // Keys held over from before the drive (the throttle held while leaving the last one) are taken as already seen.
+            looked = true;
+            throttleHeld = Any(input, Key.W, Key.Up, PadThrottle);
+            brakeHeld = Any(input, Key.S, Key.Down, PadBrake);
+            handbrakeHeld = input.GetKey(Key.Space) || input.GetKey($"joystick 1 button {PadHandbrake}");
+            keySteer = (input.GetKey(Key.D) || input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.A) || input.GetKey(Key.Left) ? 1f : 0f);
+            return;
+        }
 
         bool throttle = Any(input, Key.W, Key.Up, PadThrottle);
         if (throttle != throttleHeld)
@@ -70,12 +115,17 @@ public sealed class DrivingKeys : Behaviour
                 GameInput.VehicleSteer(0f);
             }
         }
+    }
 
-        if (input.GetKeyDown(Key.R) || input.GetKeyDown($"joystick 1 button {PadReverse}"))
-        {
-            toggleReverse?.Invoke();
-            // A throttle held through the change now pushes the other way.
-            if (throttleHeld) GameInput.VehicleAccel(transmisi?.ReverseGear == true ? -1f : 1f);
-        }
+    /// <summary>Releases every amount the keys were holding; keys still down must be pressed again.</summary>
+    void LetGo()
+    {
+        if (throttleHeld) GameInput.VehicleAccel(0f);
+        if (brakeHeld) GameInput.VehicleBrake(0f);
+        if (handbrakeHeld) GameInput.VehicleHandbrake(0f);
+        if (keySteer != 0f || stickSteering) GameInput.VehicleSteer(0f);
+        stickSteering = false;
+        // Seen afresh when the controls come back, so a key held through the break does not drive on.
+        looked = false;
     }
 }

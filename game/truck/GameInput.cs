@@ -19,6 +19,7 @@ public sealed class GameInput : Behaviour
     sealed class Amounts
     {
         public float Accel, Steer, Brake, Handbrake;
+        public bool Stopped;
     }
 
     static Amounts Shared => Runtime.Current.Services.GetOrAdd<Amounts>();
@@ -37,26 +38,26 @@ public sealed class GameInput : Behaviour
     public static float accelAmount
     {
         get => Shared.Accel;
-        set => Shared.Accel = value;
+        set => Shared.Accel = Shared.Stopped ? 0f : value;
     }
 
     /// <summary>Steering from the screen's buttons or the keyboard, -1 .. 1.</summary>
     public static float steerAmount
     {
         get => Shared.Steer;
-        set => Shared.Steer = value;
+        set => Shared.Steer = Shared.Stopped ? 0f : value;
     }
 
     public static float brakeAmount
     {
         get => Shared.Brake;
-        set => Shared.Brake = value;
+        set => Shared.Brake = Shared.Stopped ? 0f : value;
     }
 
     public static float handbrakeAmount
     {
         get => Shared.Handbrake;
-        set => Shared.Handbrake = value;
+        set => Shared.Handbrake = Shared.Stopped ? 0f : value;
     }
 
     /// <summary>Lever to R: reverse throttle control shown, forward one hidden.</summary>
@@ -84,6 +85,20 @@ public sealed class GameInput : Behaviour
     public static void VehicleSteer(float amount) => steerAmount = amount;
     public static void VehicleBrake(float amount) => brakeAmount = amount;
     public static void VehicleHandbrake(float amount) => handbrakeAmount = amount;
+
+    /// <summary>
+    /// The gate on the four amounts: while closed (an empty tank) they stay 0 whatever the screen,
+    /// the keys or the pad write, so the truck coasts to a stop. Closing it zeroes them at once.
+    /// </summary>
+    public static bool Stopped
+    {
+        get => Shared.Stopped;
+        set
+        {
+            Shared.Stopped = value;
+            if (value) ResetAmounts();
+        }
+    }
 
     /// <summary>All four amounts back to 0 (an empty tank, a new drive).</summary>
     public static void ResetAmounts()

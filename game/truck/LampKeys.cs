@@ -6,7 +6,7 @@ namespace Konvoi.Game.Truck;
 
 /// <summary>
 /// The keyboard and game-pad for the light switches, and the lamps that follow the pedals: L main
-/// lights, K high beam, Q and E (pad bumpers) left and right signals, F hazard lights, O strobe,
+/// lights, K high beam, Q and E (pad bumpers) left and right signals, F hazard lights, B strobe (O is the wipers'),
 /// M the melody panel. The brake lights come on while any brake is held and the reversing light
 /// while reverse is selected, whether from the keys or the screen.
 /// </summary>
@@ -32,7 +32,7 @@ public sealed class LampKeys : Behaviour
         if (input.GetKeyDown(Key.Q) || input.GetKeyDown($"joystick 1 button {PadLeftSignal}")) lamps.TombolLampuKiri();
         if (input.GetKeyDown(Key.E) || input.GetKeyDown($"joystick 1 button {PadRightSignal}")) lamps.TombolLampuKanan();
         if (input.GetKeyDown(Key.F)) lamps.TombolLampuHazard();
-        if (input.GetKeyDown(Key.O)) lamps.TombolLampuStrobo();
+        if (input.GetKeyDown(Key.B)) lamps.TombolLampuStrobo();
         if (input.GetKeyDown(Key.M)) toggleMelodies?.Invoke();
     }
 

@@ -7,15 +7,18 @@ namespace Konvoi.Game.Truck;
 
 /// <summary>
 /// The on-screen steering wheel. Dragging around its centre turns it up to one and a half turns
-/// each way; let go, it springs back by <see cref="wheelFreeSpeed"/> degrees a frame. Its angle is
-/// shared by every wheel widget and kept for the whole run of the game. While nobody holds it, the
-/// steer buttons and keys (through <see cref="GameInput.steerAmount"/>) turn it instead, so that the
-/// keyboard steers with the wheel scheme too.
+/// each way; let go, it springs back by <see cref="wheelFreeSpeed"/> degrees every sixtieth of a
+/// second, however long the frames are. Its angle is shared by every wheel widget and kept for the
+/// whole run of the game. While nobody holds it, the steer buttons and keys (through
+/// <see cref="GameInput.steerAmount"/>) turn it instead, so that the keyboard steers with the wheel
+/// scheme too, toward a lock that eases with the truck's speed (<see cref="KeySteering"/>).
 /// </summary>
 public sealed class Setir : Behaviour
 {
     /// <summary>The wheel's turn limit each way, in degrees.</summary>
+#pragma warning disable IDE1006 // the name the steering rules are written with
     public const float maxAngle = 540f;
+#pragma warning restore IDE1006
 
     sealed class SharedAngle
     {
@@ -29,8 +32,10 @@ public sealed class Setir : Behaviour
     public CanvasGroup? canvasGroup;
     public EventTrigger? eventTrigger;
 
-    /// <summary>Degrees a frame by which a released wheel turns back.</summary>
+    /// <summary>Degrees by which a released wheel turns back in each sixtieth of a second.</summary>
     public float wheelFreeSpeed = 40f;
+    /// <summary>The frame time the return speed is given for.</summary>
+    public const float ReferenceFrame = 1f / 60f;
     /// <summary>Screen pixels around the centre inside which a touch does not turn the wheel.</summary>
     public float centerDeadZoneRadius = 5f;
     public float defaultAlpha = 0.5f;
@@ -38,6 +43,9 @@ public sealed class Setir : Behaviour
     public bool Interactable = true;
     /// <summary>Degrees a second the keys turn the wheel toward the lock they ask for.</summary>
     public float keyTurnSpeed = 900f;
+
+    /// <summary>The player's truck, whose speed eases the key steering; found by its tag when the wheel starts.</summary>
+    public Konvoi.Platform.Vehicle.IVehiclePhysics? vehicle;
 
     public float wheelTempAngle, wheelNewAngle;
     public bool isHold;
@@ -62,6 +70,7 @@ public sealed class Setir : Behaviour
 
     protected override void Start()
     {
+        vehicle ??= GameObject.FindWithTag(GameTags.Player)?.GetComponent<Konvoi.Platform.Vehicle.IVehiclePhysics>();
         setir ??= GetComponent<Image>();
         if (setir == null) return;
         wheelRect = setir.RectTransform;
@@ -72,6 +81,8 @@ public sealed class Setir : Behaviour
         eventTrigger.AddListener(EventTriggerType.PointerDown, PressEvent);
         eventTrigger.AddListener(EventTriggerType.Drag, DragEvent);
         eventTrigger.AddListener(EventTriggerType.EndDrag, ReleaseEvent);
+        // A press and release without a drag lets go too, so one click never leaves the wheel held.
+        eventTrigger.AddListener(EventTriggerType.PointerUp, ReleaseEvent);
     }
 
     /// <summary>Angle between the screen's up and the touch seen from the centre, 0..180 degrees.</summary>
@@ -104,27 +115,56 @@ public sealed class Setir : Behaviour
 
     public void ReleaseEvent(PointerEventData eventData) => isHold = false;
 
+    /// <summary>The game time up to which the keys and the free return have moved the wheel.</summary>
+    float movedTo = float.NaN;
+
+    // Created mid-run, the wheel starts moving from the frame it was created in.
+    protected override void Awake() => movedTo = Time.TimeSinceStart;
+    /// <summary>The free return reached the centre since the last frame; that frame the picture keeps its rotation.</summary>
+    bool snapped;
+
+    /// <summary>
+    /// Moves a wheel nobody holds by the time since it last moved: toward the keys' lock, or back to the
+    /// centre. Run before every physics step as well as every frame, so the truck steers by the wheel as
+    /// it is at that moment even when one frame spans several physics steps.
+    /// </summary>
+    void MoveByTime()
+    {
+        float now = Time.TimeSinceStart;
+        if (float.IsNaN(movedTo)) movedTo = now - Time.DeltaTime;
+        float dt = now - movedTo;
+        if (!(dt > 0f)) return;
+        movedTo = now;
+        if (isHold) return;
+        float keys = GameInput.steerAmount;
+        if (keys != 0f)
+        {
+            float lockShare = KeySteering.LockShare((vehicle?.Speed ?? 0f) * 3.6f);
+            wheelAngle = Steady(Mathf.MoveTowards(wheelAngle, Math.Clamp(keys, -1f, 1f) * maxAngle * lockShare, keyTurnSpeed * dt));
+        }
+        else if (wheelAngle != 0f)
+        {
+            float back = wheelFreeSpeed * dt / ReferenceFrame;
+            if (MathF.Abs(wheelAngle) < back - 1e-3f)
+            {
+                wheelAngle = 0f;
+                snapped = true;
+            }
+            else wheelAngle = Steady(wheelAngle - MathF.Sign(wheelAngle) * back);
+        }
+    }
+
+    /// <summary>Thousandths of a degree: the time slices add up to whole steps without float crumbs.</summary>
+    static float Steady(float degrees) => MathF.Round(degrees * 1000f) / 1000f;
+
+    protected override void FixedUpdate() => MoveByTime();
+
     protected override void Update()
     {
-        bool keepPicture = false;
+        MoveByTime();
         if (!isHold)
         {
-            if (canvasGroup != null) canvasGroup.Alpha = defaultAlpha;
-            float keys = GameInput.steerAmount;
-            if (keys != 0f)
-            {
-                if (canvasGroup != null) canvasGroup.Alpha = activeAlpha;
-                wheelAngle = Mathf.MoveTowards(wheelAngle, Math.Clamp(keys, -1f, 1f) * maxAngle, keyTurnSpeed * Time.DeltaTime);
-            }
-            else if (wheelAngle != 0f)
-            {
-                if (MathF.Abs(wheelAngle) < wheelFreeSpeed)
-                {
-                    wheelAngle = 0f;
-                    keepPicture = true;
-                }
-                else wheelAngle -= MathF.Sign(wheelAngle) * wheelFreeSpeed;
-            }
+            if (canvasGroup != null) canvasGroup.Alpha = GameInput.steerAmount != 0f ? activeAlpha : defaultAlpha;
         }
         else if (Interactable)
         {
@@ -139,6 +179,7 @@ public sealed class Setir : Behaviour
             }
             wheelTempAngle = wheelNewAngle;
         }
-        if (!keepPicture && wheelRect != null) wheelRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, -wheelAngle);
+        if (!snapped && wheelRect != null) wheelRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, -wheelAngle);
+        snapped = false;
     }
 }

@@ -66,22 +66,37 @@ public sealed class VehicleAudio : Behaviour
     public float m_lastThrottleInput;
     public IVehiclePhysics? vehicleController;
 
+#pragma warning disable IDE1006 // the field names the simulated gear and engine speed are known by
     int m_gear;
     float m_engineRpm;
+#pragma warning restore IDE1006
 
 #pragma warning disable IDE1006 // read by the fuel system under these names
     /// <summary>The gearbox's gear (0 neutral, -1 reverse), as the vehicle physics last reported it.</summary>
     public int simulatedGear => m_gear;
 
     /// <summary>
-    /// Half the engine's crankshaft speed in rpm, as the vehicle physics last reported it: the fuel
-    /// gauge doubles this figure into the engine speed its burn bands are set in (idle about 800,
-    /// cruising 1500 to 2500, the limiter about 4500).
+    /// Half the engine reading the fuel gauge burns by (it doubles this figure back). A truck diesel
+    /// turns between about 600 and 2500 rpm; the reading spreads that range over the gauge's 800 to
+    /// 4500 so that each of its burn bands has its part of the drive: see <see cref="EngineReading"/>.
     /// </summary>
     public float simulatedEngineRpm => m_engineRpm;
 #pragma warning restore IDE1006
 
     float Throttle => vehicleController?.Throttle ?? 0f;
+
+    /// <summary>
+    /// The engine reading for an engine speed given as its share of the engine's range (0 idle, 1
+    /// governor): idling and creeping up to a fifth of the range read 800 to 2000, cruising up to
+    /// 85 % reads 2000 to 4000, the last stretch at full power before the governor 4000 to 4500.
+    /// </summary>
+    public static float EngineReading(float revShare)
+    {
+        float s = Mathf.Clamp01(revShare);
+        if (s <= 0.2f) return 800f + s / 0.2f * 1200f;
+        if (s <= 0.85f) return 2000f + (s - 0.2f) / 0.65f * 2000f;
+        return 4000f + (s - 0.85f) / 0.15f * 500f;
+    }
 
     protected override void OnEnable()
     {
@@ -154,7 +169,8 @@ public sealed class VehicleAudio : Behaviour
     {
         if (vehicleController != null)
         {
-            m_engineRpm = vehicleController.EngineRpm / 2f;
+            // An engine at rest (an inert truck) reads nothing.
+            m_engineRpm = vehicleController.EngineRpm > 0f ? EngineReading(vehicleController.EngineRevShare) / 2f : 0f;
             m_gear = vehicleController.Gear;
         }
         carSpeed = (vehicleController?.Speed ?? 0f) * 3.6f;

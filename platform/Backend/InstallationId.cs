@@ -26,23 +26,33 @@ public static class InstallationId
     public static string ReadOrCreate(string folder)
     {
         string path = Path.Combine(folder, FileName);
-        for (int attempt = 0; attempt < 3; attempt++)
+        const int attempts = 20;
+        for (int attempt = 0; attempt < attempts; attempt++)
         {
-            if (TryRead(path, out string? id)) return id;
+            switch (Read(path, out string? id))
+            {
+                case Kept.Found:
+                    return id!;
+                case Kept.Empty when attempt < attempts - 1:
+                    // Another game made it a moment ago and is still writing it.
+                    Thread.Sleep(10);
+                    continue;
+                case Kept.Empty:
+                case Kept.Unusable:
+                    MoveAside(path);
+                    break;
+            }
             string made = NewId();
-            string temporary = $"{path}.{Environment.ProcessId}.new";
             try
             {
                 Directory.CreateDirectory(folder);
-                File.WriteAllText(temporary, made);
-                // A rename is whole or nothing, and refuses to replace: when two games start at
-                // once, the second keeps what the first made.
-                File.Move(temporary, path, overwrite: false);
+                // CreateNew is atomic: of two games starting at once, one makes the file and the other reads it.
+                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+                file.Write(System.Text.Encoding.ASCII.GetBytes(made));
                 return made;
             }
             catch (IOException) when (File.Exists(path))
             {
-                File.Delete(temporary);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -54,28 +64,39 @@ public static class InstallationId
         return NewId();
     }
 
-    static bool TryRead(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? id)
+    enum Kept { Missing, Found, Empty, Unusable }
+
+    static Kept Read(string path, out string? id)
     {
         id = null;
         try
         {
-            if (!File.Exists(path)) return false;
+            if (!File.Exists(path)) return Kept.Missing;
             string text = File.ReadAllText(path).Trim();
-            // Whatever the file holds is the account's key: a damaged one is kept, not replaced,
-            // unless it is unusable as an identifier.
-            if (text.Length is 0 or > 100 || text.Any(char.IsControl))
-            {
-                string aside = path + ".damaged";
-                File.Move(path, aside, overwrite: true);
-                Log.Warning($"the installation identifier was unusable and is moved aside to {aside}; a new one is made");
-                return false;
-            }
+            if (text.Length == 0) return Kept.Empty;
+            // Whatever the file holds is the account's key, so an odd one is kept as it is, unless
+            // it cannot be an identifier at all.
+            if (text.Length > 100 || text.Any(char.IsControl)) return Kept.Unusable;
             id = text;
-            return true;
+            return Kept.Found;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return Kept.Missing;
+        }
+    }
+
+    static void MoveAside(string path)
+    {
+        string aside = path + ".damaged";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"the installation identifier was unusable and is moved aside to {aside}; a new one is made");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the unusable installation identifier {path} cannot be moved aside: {e.Message}");
         }
     }
 

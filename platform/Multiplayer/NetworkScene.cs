@@ -164,6 +164,8 @@ public sealed class NetworkScene : IRuntimeSystem
     /// <summary>After every component moved this frame: the local player's streams, when it is their turn.</summary>
     void IRuntimeSystem.AfterLateUpdate()
     {
+        // The turn is seen at the first frame after it comes, so it comes a frame early.
+        Client.StreamLead = ProtocolLimits.StreamLeadSeconds + runtime.Clock.UnscaledDeltaTime;
         if (!Client.TakeStreamTurn()) return;
         List<StateEntry>? states = null;
         foreach (var view in views.Values)

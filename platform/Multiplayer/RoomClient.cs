@@ -78,7 +78,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
     double nextPing;
     int quickPings;
     int nextViewNumber = 1;
-    double nextStreamTurn;
+    double nextStreamTurn, streamPhase;
     string nickname = "";
 
     public RoomClient(RoomClientOptions? options = null)
@@ -328,6 +328,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
     }
 
     /// <summary>
+    /// How long before its room's tick this client sends: the protocol's lead, plus a frame for a
+    /// game that checks <see cref="TakeStreamTurn"/> once a frame.
+    /// </summary>
+    public double StreamLead { get; set; } = ProtocolLimits.StreamLeadSeconds;
+
+    /// <summary>
     /// Whether it is time to send the states: once per stream period, just ahead of the server's tick
     /// on the room clock, so every state waits only a few milliseconds at the server.
     /// </summary>
@@ -337,7 +343,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
         double period = 1.0 / Math.Max(1, SendRate);
         double now = Clock.IsSynchronised ? ServerTime : LocalTime;
         if (now < nextStreamTurn) return false;
-        nextStreamTurn = (Math.Floor((now + ProtocolLimits.StreamLeadSeconds) / period) + 1) * period - ProtocolLimits.StreamLeadSeconds;
+        double shift = streamPhase - StreamLead;
+        nextStreamTurn = (Math.Floor((now - shift) / period) + 1) * period + shift;
         return true;
     }
 
@@ -612,6 +619,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
             if (player.IsLocal) LocalPlayer = player;
         }
         Room = room;
+        streamPhase = snapshot.StreamPhase;
+        nextStreamTurn = 0;
         InLobby = false;
         State = ConnectionState.Joined;
         JoinedRoom?.Invoke();

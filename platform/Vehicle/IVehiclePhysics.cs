@@ -24,6 +24,8 @@ public interface IVehiclePhysics
     /// <summary>The steering lock at the current speed, in degrees.</summary>
     float MaxSteerAngle { get; }
     float EngineRpm { get; }
+    /// <summary>The engine speed within its own range: 0 at idle, 1 at the governor.</summary>
+    float EngineRevShare { get; }
     /// <summary>0 neutral, -1 reverse, 1.. forward gears.</summary>
     int Gear { get; }
 

@@ -18,6 +18,11 @@ public sealed class VehicleWheel
     public bool Drive { get; init; }
     /// <summary>Held by the handbrake.</summary>
     public bool Handbrake { get; init; }
+    /// <summary>
+    /// A self-steering trailer axle: turned against the steering, so that a long rigid truck turns about
+    /// its drive axle as an articulated one would, instead of scrubbing its trailer tyres round.
+    /// </summary>
+    public bool TrailerSteer { get; init; }
     /// <summary>The wheel mesh, moved every frame to where the collider says the wheel is; may be null.</summary>
     public Transform? Visual { get; init; }
 
@@ -40,11 +45,21 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
     const float MinimumImpactSpeed = 0.5f;
     /// <summary>Below this speed the direction pedals change between forward and reverse.</summary>
     const float StandstillSpeed = 0.5f;
+    /// <summary>The share of a tyre's grip the anti-lock lets the brakes use: a truck's valves hunt below the peak.</summary>
+    const float AntiLockShare = 0.85f;
+    /// <summary>The share of the closing speed a crash gives back as a rebound.</summary>
+    public const float CrashBounciness = 0.15f;
+    /// <summary>Slower bumps than this (kerbs, scrapes) throw nothing back.</summary>
+    const float ReboundMinimumSpeed = 3f;
 
     float steering, throttle, brake, handbrake;
+    /// <summary>Along the body, where the steered axle and the drive axle are (for trailer steering).</summary>
+    float steerAxleZ, driveAxleZ;
     Powertrain? powertrain;
     Rigidbody? body;
     Vector3 pendingImpact;
+    /// <summary>The velocity a crash throws the body back with, along the contact normal; applied in the next step.</summary>
+    Vector3 pendingRebound;
     bool started;
     string? setupProblem;
     VehicleTuning? tuning;
@@ -93,6 +108,7 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
     public float CurrentSteerAngle { get; private set; }
     public float MaxSteerAngle { get; private set; }
     public float EngineRpm => IsInert || powertrain == null ? 0f : powertrain.Rpm;
+    public float EngineRevShare => IsInert || powertrain == null ? 0f : powertrain.RangeShare;
     public int Gear => IsInert || powertrain == null ? 0 : powertrain.Gear;
 
     public int WheelCount => Wheels.Count;
@@ -140,7 +156,37 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
         body.CenterOfMass = tuning.CenterOfMass;
         powertrain = new Powertrain(tuning);
         IsInert = false;
-        foreach (var wheel in Wheels) CaptureVisualOffset(wheel);
+        float grip = Math.Clamp(Mathf.Sanitize(tuning.TyreGrip), 0.05f, 2f);
+        steerAxleZ = AxleZ(w => w.Steer);
+        driveAxleZ = AxleZ(w => w.Drive && !w.Steer);
+        foreach (var wheel in Wheels)
+        {
+            CaptureVisualOffset(wheel);
+            wheel.Collider.ForwardFriction = WheelFrictionCurve.DefaultForward with { Stiffness = grip };
+            wheel.Collider.SidewaysFriction = WheelFrictionCurve.DefaultSideways with { Stiffness = grip };
+        }
+    }
+
+    float AxleZ(Func<VehicleWheel, bool> which)
+    {
+        float sum = 0f;
+        int n = 0;
+        foreach (var wheel in Wheels)
+        {
+            if (!which(wheel)) continue;
+            sum += Transform.InverseTransformPoint(wheel.Collider.Transform.Position).Z;
+            n++;
+        }
+        return n == 0 ? 0f : sum / n;
+    }
+
+    /// <summary>The angle a self-steering trailer wheel takes: pointing round the same turning centre as the front wheels.</summary>
+    float TrailerSteerAngle(VehicleWheel wheel)
+    {
+        float wheelbase = steerAxleZ - driveAxleZ;
+        if (!(wheelbase > 0.5f)) return 0f;
+        float behind = Transform.InverseTransformPoint(wheel.Collider.Transform.Position).Z - driveAxleZ;
+        return MathF.Atan(behind / wheelbase * MathF.Tan(CurrentSteerAngle * Mathf.Deg2Rad)) * Mathf.Rad2Deg;
     }
 
     string? Validate()
@@ -164,8 +210,9 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
     {
         if (IsInert || body == null || powertrain == null || tuning == null) return;
         float dt = Time.DeltaTime;
-        Vector3 velocity = body.Velocity;
         Vector3 forward = Vector3.Transform(Rotations.Forward, body.Rotation);
+        if (pendingRebound != Vector3.Zero) ApplyRebound(body, forward);
+        Vector3 velocity = body.Velocity;
         Speed = Vector3.Dot(velocity, forward);
         float speedKmh = MathF.Abs(Speed) * 3.6f;
 
@@ -206,6 +253,7 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
         {
             var collider = wheel.Collider;
             if (wheel.Steer) collider.SteerAngle = CurrentSteerAngle;
+            else if (wheel.TrailerSteer) collider.SteerAngle = TrailerSteerAngle(wheel);
             bool grounded = collider.GetGroundHit(out var hit);
             if (wheel.Drive)
             {
@@ -218,7 +266,7 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
 
             float service = pedal * tuning.BrakeTorque;
             // Anti-lock: never more brake than the tyre can pass to the road while rolling.
-            if (grounded && MathF.Abs(Speed) > 2f) service = MathF.Min(service, 0.92f * collider.GripLimit * collider.Radius);
+            if (grounded && MathF.Abs(Speed) > 2f) service = MathF.Min(service, AntiLockShare * collider.GripLimit * collider.Radius);
             float hand = wheel.Handbrake ? handbrake * tuning.HandbrakeTorque : 0f;
             collider.BrakeTorque = service + hand;
         }
@@ -258,9 +306,37 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!ProcessContacts) return;
         var v = collision.RelativeVelocity;
-        if (v.Length() >= MinimumImpactSpeed) pendingImpact += v;
+        if (ProcessContacts && v.Length() >= MinimumImpactSpeed) pendingImpact += v;
+        // Hitting something that does not give way (a wall, a tree, a much heavier body) throws the truck back a little.
+        float closing = Vector3.Dot(v, collision.Normal);
+        var other = collision.Rigidbody;
+        bool unyielding = other == null || other.IsKinematic || (body != null && other.Mass > 2f * body.Mass);
+        if (unyielding && closing > ReboundMinimumSpeed)
+        {
+            var rebound = collision.Normal * (closing * CrashBounciness);
+            if (rebound.LengthSquared() > pendingRebound.LengthSquared()) pendingRebound = rebound;
+        }
+    }
+
+    /// <summary>
+    /// Throws the body back from a crash. The contact solver alone loses the rebound to the wheels,
+    /// which are still spinning at the old speed and push the truck on into the wall; so the wheels
+    /// are set rolling at the new speed too.
+    /// </summary>
+    void ApplyRebound(Rigidbody rigidbody, Vector3 forward)
+    {
+        var rebound = pendingRebound;
+        pendingRebound = Vector3.Zero;
+        var normal = Vector3.Normalize(rebound);
+        var velocity = rigidbody.Velocity;
+        float along = Vector3.Dot(velocity, normal);
+        if (along >= rebound.Length()) return;
+        velocity += normal * (rebound.Length() - along);
+        rigidbody.Velocity = velocity;
+        float rolling = Vector3.Dot(velocity, forward);
+        foreach (var wheel in Wheels)
+            if (Component.IsAlive(wheel.Collider)) wheel.Collider.SetRollingSpeed(rolling);
     }
 
     protected override void OnDisable()
@@ -302,6 +378,9 @@ public sealed class VehiclePhysics : Behaviour, IVehiclePhysics
         body.Mass = tuning.Mass;
         body.CenterOfMass = tuning.CenterOfMass;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
+        // A crash gives a little back and the body never runs deep into what it hits, even at speed.
+        body.Bounciness = CrashBounciness;
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
 
         var rootTransform = root.Transform;
         const float targetPosition = 0.5f;

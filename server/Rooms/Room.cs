@@ -9,8 +9,12 @@ internal sealed record NetObject(int ViewId, int Owner, byte[] Creation);
 internal sealed record StoredAction(int Sender, int ViewId, byte[] Message);
 
 /// <summary>A room and everything the server keeps for it.</summary>
-internal sealed class Room(string name, RoomOptions options)
+internal sealed class Room(string name, RoomOptions options, double streamPhase)
 {
+    /// <summary>Where in the send period this room's tick falls: rooms spread over the period, not all at once.</summary>
+    public double StreamPhase { get; } = streamPhase;
+    public double NextTick { get; set; }
+    public double LastTick { get; set; } = double.NegativeInfinity;
     public string Name { get; } = name;
     public int MaxPlayers { get; } = options.MaxPlayers;
     public bool CleanupOnLeave { get; } = options.CleanupOnLeave;
@@ -47,5 +51,5 @@ internal sealed class Room(string name, RoomOptions options)
     public RoomSnapshot Snapshot(int localActor) => new(
         Name, MaxPlayers, IsOpen, IsVisible, IsLocked, MasterActor, localActor,
         new Dictionary<string, NetValue>(Properties, StringComparer.Ordinal), LobbyProperties,
-        Players.Values.Select(p => p.Info()).ToArray());
+        Players.Values.Select(p => p.Info()).ToArray(), StreamPhase);
 }

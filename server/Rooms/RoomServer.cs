@@ -26,14 +26,16 @@ public sealed class RoomServer : IDisposable, INetEventListener
     readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     readonly HashSet<Session> lobby = new();
     readonly HashSet<string> dirtyRooms = new(StringComparer.Ordinal);
-    readonly List<Session> pendingStates = new();
     readonly Dictionary<(IPAddress, int), string> acceptedNicknames = new();
+    readonly HashSet<Session> lateStates = new();
     readonly PacketWriter writer = new(1024);
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly ManualResetEventSlim started = new();
     Thread? thread;
     volatile bool running;
-    double nextCounts, nextTick;
+    double nextCounts;
+    long roomsMade;
+    int receivedThisTurn;
     int clientCount, roomCount;
     Exception? startFailure;
 
@@ -87,13 +89,15 @@ public sealed class RoomServer : IDisposable, INetEventListener
         while (running)
         {
             manager.PollEvents();
-            if (Time >= nextTick) Tick();
+            Tick();
             FlushLobby();
             SendCountsWhenDue();
             long now = Stopwatch.GetTimestamp();
             manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
-            Thread.Sleep(1);
+            // Busy: straight on to the next packets; idle: give the core back for a millisecond.
+            if (receivedThisTurn == 0) Thread.Sleep(1);
+            receivedThisTurn = 0;
         }
         // Tell everyone why, then let the goodbye packets leave before the socket closes.
         manager.DisconnectAll(Handshake.Notice(CloseReason.ServerClosing, "The host closed the session."));
@@ -183,6 +187,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        receivedThisTurn++;
         if (peer.Tag is not Session { Closed: false } session) return;
         var packet = reader.GetRemainingBytesSpan();
         double now = Time;
@@ -339,7 +344,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
             return;
         }
         session.RoomCreations.Add(now);
-        var room = new Room(name, o);
+        // Golden-ratio steps spread the rooms' ticks evenly over the period, however many there are.
+        double period = 1.0 / options.SendRate;
+        roomsMade++;
+        var room = new Room(name, o, roomsMade * 0.6180339887 % 1.0 * period);
+        room.NextTick = NextTickAfter(now, period, room.StreamPhase);
         rooms.Add(name, room);
         Interlocked.Increment(ref roomCount);
         Enter(session, room);
@@ -412,6 +421,8 @@ public sealed class RoomServer : IDisposable, INetEventListener
         room.Players.Remove(actor);
         session.Room = null;
         session.Actor = 0;
+        // States still waiting for the leaver belong to the room it left.
+        session.PendingStateCount = 0;
         if (room.CleanupOnLeave)
         {
             foreach (var o in room.Objects.Where(o => o.Owner == actor).ToArray())
@@ -564,6 +575,8 @@ public sealed class RoomServer : IDisposable, INetEventListener
     void RelayStates(Session session, SendStates m)
     {
         if (session.Room is not { } room) return;
+        // A state that just missed its tick goes out at the end of this turn rather than a whole period later.
+        bool late = Time - room.LastTick < 0.5 / options.SendRate;
         foreach (var state in m.States)
         {
             bool mine = IsSceneView(state.ViewId)
@@ -571,7 +584,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 : state.ViewId / ProtocolLimits.ViewIdsPerActor == session.Actor && room.FindObject(state.ViewId) != null;
             if (!mine) continue;
             foreach (var player in room.Players.Values)
-                if (player != session) QueueState(player, state);
+            {
+                if (player == session) continue;
+                QueueState(player, state);
+                if (late) lateStates.Add(player);
+            }
         }
     }
 
@@ -583,7 +600,6 @@ public sealed class RoomServer : IDisposable, INetEventListener
             w.Reset();
             w.U8((byte)ServerOp.States);
             to.PendingCountPosition = w.Placeholder();
-            pendingStates.Add(to);
         }
         States.WriteEntry(w, state);
         to.PendingStateCount++;
@@ -599,17 +615,25 @@ public sealed class RoomServer : IDisposable, INetEventListener
     }
 
     /// <summary>
-    /// The stream tick, on the room clock's whole multiples of the send period: every state that came
-    /// since the last tick goes out now, one packet per recipient. Clients send just before a tick
-    /// (<see cref="Konvoi.Protocol.ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long.
+    /// The stream ticks: once per send period, at each room's phase on the room clock, every state that
+    /// came to the room since its last tick goes out, one packet per recipient. Clients send just before
+    /// their room's tick (<see cref="ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long.
     /// </summary>
     void Tick()
     {
-        double period = 1.0 / options.SendRate;
-        nextTick = (Math.Floor(Time / period) + 1) * period;
-        foreach (var session in pendingStates) SendPendingStates(session);
-        pendingStates.Clear();
+        double now = Time, period = 1.0 / options.SendRate;
+        foreach (var room in rooms.Values)
+        {
+            if (now < room.NextTick) continue;
+            room.LastTick = now;
+            room.NextTick = NextTickAfter(now, period, room.StreamPhase);
+            foreach (var player in room.Players.Values) SendPendingStates(player);
+        }
+        foreach (var session in lateStates) SendPendingStates(session);
+        lateStates.Clear();
     }
+
+    static double NextTickAfter(double now, double period, double phase) => (Math.Floor((now - phase) / period) + 1) * period + phase;
 
     // ---- sending ----
 

@@ -61,7 +61,14 @@ sealed class RawPeer : INetEventListener, IDisposable
         if (info.AdditionalData.AvailableBytes > 0) Notice = Handshake.ReadNotice(info.AdditionalData.GetRemainingBytesSpan());
     }
 
-    public void OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod) => Received++;
+    /// <summary>Every packet the server sent, as bytes.</summary>
+    public List<byte[]> Packets { get; } = new();
+
+    public void OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        Received++;
+        Packets.Add(reader.GetRemainingBytes());
+    }
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     public void OnNetworkLatencyUpdate(NetPeer from, int latency) { }

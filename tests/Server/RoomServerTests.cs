@@ -272,6 +272,43 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void StatesGoOutOncePerTickInOnePacketPerRecipient()
+    {
+        using var kit = new OnlineKit();
+        var a = kit.Create("Ana", "Konvoi");
+        var b = kit.Join("Budi", "Konvoi");
+        var watcher = new RawPeer(kit.Port, Handshake.Request("Cici"));
+        kit.AddPump(watcher.Pump);
+        kit.Until(() => watcher.Connected, "the watcher connected");
+        watcher.Send(new JoinRoom("Konvoi", "").ToBytes());
+        kit.Until(() => a.Room!.PlayerCount == 3, "the watcher in the room");
+        int aTruck = a.CreateObject("Truck00", Vector3.Zero, Quaternion.Identity);
+        int bTruck = b.CreateObject("Truck01", Vector3.Zero, Quaternion.Identity);
+        kit.Until(() => a.Clock.IsSynchronised && b.Clock.IsSynchronised && a.Objects.ContainsKey(bTruck) && b.Objects.ContainsKey(aTruck), "clocks and trucks");
+
+        int sent = 0;
+        ushort sequence = 0;
+        kit.Until(() =>
+        {
+            // Both send on the room clock's turns, as the game's streams do.
+            if (a.TakeStreamTurn())
+            {
+                a.SendStates([new StateEntry(aTruck, sequence, new byte[44])]);
+                sent++;
+            }
+            if (b.TakeStreamTurn()) b.SendStates([new StateEntry(bTruck, sequence++, new byte[44])]);
+            return sent >= 20;
+        }, "a second of streaming");
+        kit.Wait(0.2);
+
+        var batches = watcher.Packets.Where(p => p[0] == (byte)ServerOp.States).Select(p => p[1]).ToArray();
+        Assert.True(batches.Sum(n => n) >= 2 * sent - 2, $"{batches.Sum(n => n)} states of {2 * sent}");
+        // Ticks carry both trucks in one packet; a state that missed its tick (a busy machine) may go alone.
+        Assert.True(batches.Length < 2 * sent && batches.Any(n => n == 2), $"batch sizes: {string.Join(" ", batches)}");
+        watcher.Dispose();
+    }
+
+    [Fact]
     public void ActionsCannotReachAnotherRoomsObjects()
     {
         using var kit = new OnlineKit();

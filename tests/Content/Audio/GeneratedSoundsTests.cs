@@ -1,5 +1,5 @@
 using Konvoi.Content.Audio;
-using Konvoi.Content.DevTools;
+using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Hosting;
 

@@ -44,4 +44,23 @@ public sealed class RimModelTests
         Assert.NotSame(a.SharedMaterial, b.SharedMaterial);
         Assert.Equal("#7C7C7C", a.SharedMaterial!.Color.ToHex());
     }
+
+    [Fact]
+    public void EachRimHasAPictureOfItsFaceForTheGarage()
+    {
+        using var host = ContentFixture.Host();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < RimModels.Count; i++)
+        {
+            var picture = host.Runtime.Resources.Load<Texture2D>(RimModels.PicturePathOf(i))!;
+            Assert.Equal((128, 128), (picture.Width, picture.Height));
+            // A round face: the centre and a point near the lip are drawn, the corners are clear.
+            Assert.Equal(255, picture.GetPixel(64, 64).A);
+            Assert.Equal(255, picture.GetPixel(64, 14).A);
+            Assert.Equal(0, picture.GetPixel(2, 2).A);
+            Assert.Equal(0, picture.GetPixel(125, 125).A);
+            var colours = picture.GetPixels();
+            Assert.True(seen.Add(Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(colours.AsSpan())))), $"Rim{i:00} looks like another");
+        }
+    }
 }

@@ -166,8 +166,13 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(0, Runtime.Prefs.GetInt(ProfileKeys.CarId));
         Assert.True(Runtime.Prefs.HasKey(ProfileKeys.CarId));
 
-        Click("Menu Canvas/GaragePanel/Customise/LiveryButton");
+        // With no system file dialog here, choosing a picture opens the game's own browser over the livery dialog.
+        Click("Menu Canvas/GaragePanel/Customise/Livery/LiveryButton");
         Assert.True(menu.ModalLivery!.ActiveSelf);
+        Assert.True(menu.pictureBrowser!.ActiveSelf);
+        Press(Key.Escape);
+        Assert.False(menu.pictureBrowser.ActiveSelf);
+        Assert.True(menu.ModalLivery.ActiveSelf);
         Press(Key.Escape);
         Assert.False(menu.ModalLivery.ActiveSelf);
         Assert.Same(menu.garagePanel, menu.CurrentPanel);
@@ -199,7 +204,8 @@ public sealed class MenuSceneTests : IDisposable
         Click("Menu Canvas/HomePanel/Garage Button");
         Click("Menu Canvas/GaragePanel/NextCar");
         Assert.True(menu.SelectButton!.ActiveSelf);
-        Click("Menu Canvas/GaragePanel/Customise/TeloletMenu/Telolet V4/Unlock");
+        Click("Menu Canvas/GaragePanel/Customise/Tab Horns");
+        Click("Menu Canvas/GaragePanel/Customise/Horn/TeloletMenu/Telolet V4/Unlock");
         Assert.Equal(3, Runtime.Prefs.GetInt(ProfileKeys.TeloletV4(1)));
         Assert.True(menu.V4Active!.ActiveSelf);
         Assert.False(menu.ButtonV4!.ActiveSelf);
@@ -219,7 +225,8 @@ public sealed class MenuSceneTests : IDisposable
         var menu = Open(setupAds: true);
         PastStartup();
         Click("Menu Canvas/HomePanel/Garage Button");
-        Click("Menu Canvas/GaragePanel/Customise/TeloletMenu/Telolet V3/Unlock");
+        Click("Menu Canvas/GaragePanel/Customise/Tab Horns");
+        Click("Menu Canvas/GaragePanel/Customise/Horn/TeloletMenu/Telolet V3/Unlock");
         Assert.True(menu.V3Active!.ActiveSelf);
         Assert.False(menu.ButtonV3!.ActiveSelf);
 

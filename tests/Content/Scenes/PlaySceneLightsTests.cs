@@ -44,7 +44,7 @@ public class PlaySceneLightsTests
         Assert.True(screen.Lamps.isHazard && lamps.RetingKanan.ActiveSelf);
 
         // The strobe: the roof lens plays its frames on the "on" material both strobe bars now wear.
-        Tap(play, Key.O);
+        Tap(play, Key.B);
         Assert.True(lamps.Strobo!.ActiveSelf);
         Assert.Same(lamps.LampuStroboOn, lamps.StroboLamp!.SharedMaterial);
         var roof = lamps.Strobo.GetComponentInChildren<StroboAtas>()!;

@@ -25,7 +25,11 @@ public sealed class TruckFittingsTests
 
         var engine = rig.EngineSound!.GameObject.GetComponent<AudioSource>()!;
         Assert.Same(catalog.Load<AudioClip>(TruckFittings.EngineClip), engine.Clip);
-        Assert.True(engine.Loop && engine.IsPlaying);
+        // The model stands with its engine off (the garage shows it so); a driven truck starts it at once.
+        Assert.True(engine.Loop);
+        Assert.False(engine.IsPlaying);
+        var driven = host.Runtime.Instantiate(Konvoi.Content.Scenes.PlayTrucks.Models(host.Runtime)[6]);
+        Assert.True(driven.GetComponent<TruckRig>()!.EngineSound!.GameObject.GetComponent<AudioSource>()!.IsPlaying);
         Assert.False(rig.GearSound!.GameObject.GetComponent<AudioSource>()!.IsPlaying);
         Assert.True(rig.SkidSound!.GameObject.GetComponent<AudioSource>()!.Loop);
         Assert.NotNull(rig.OneShotSound!.GameObject.GetComponent<AudioSource>());

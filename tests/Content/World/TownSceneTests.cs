@@ -35,7 +35,8 @@ public class TownSceneTests
         Assert.Contains(tiles, t => t.Custom);
         foreach (var shape in Enum.GetValues<TileShape>()) Assert.Contains(tiles, t => t.tileShape == shape);
 
-        TileLinker.LinkAll(tiles);
+        // The first frame: every tile finds its neighbours and links its lanes.
+        town.Host.Step();
 
         foreach (var lane in town.Objects.Lanes)
         {
@@ -55,7 +56,7 @@ public class TownSceneTests
     public void Lanes_keep_to_the_left_and_points_face_the_way_traffic_drives()
     {
         using var town = new Town();
-        TileLinker.LinkAll(town.Objects.Tiles);
+        town.Host.Step();
 
         foreach (var lane in town.Objects.Lanes)
         {

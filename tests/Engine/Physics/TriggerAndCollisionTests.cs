@@ -123,6 +123,30 @@ public class TriggerAndCollisionTests
     }
 
     [Fact]
+    public void A_body_whose_box_and_trigger_child_both_overlap_a_zone_hears_of_it_once_a_step()
+    {
+        using var host = new HeadlessHost();
+        Trigger(host.Runtime, new Vector3(0, 0, 10), new Vector3(4, 4, 2), name: "Stop");
+        var root = new GameObject(host.Runtime, "Truck");
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        root.AddComponent<BoxCollider>();
+        var recorder = root.AddComponent<PhysicsRecorder>();
+        // A little larger than the box, so it enters before the box and leaves after it.
+        var volume = GameObject.Create("Trigger", root.Transform).AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(1.2f);
+        host.Step(Step);
+        body.Velocity = new Vector3(0, 0, 5);
+        host.Step(120, Step);
+
+        Assert.Equal(1, recorder.Enters);
+        Assert.Equal(1, recorder.Exits);
+        Assert.Equal(recorder.StepsAtExit - recorder.StepsAtEnter - 1, recorder.Stays);
+        Assert.InRange(recorder.StepsAtExit - recorder.StepsAtEnter, 30, 34);
+    }
+
+    [Fact]
     public void Destroying_an_object_inside_a_trigger_ends_its_pair_without_exit()
     {
         using var host = new HeadlessHost();

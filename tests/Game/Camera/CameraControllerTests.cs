@@ -173,4 +173,35 @@ public class CameraControllerTests
         Assert.Equal(new Vector3(30f, 3f, 0f), rig.Controller.Transform.Position);
         Assert.Equal(40f, rig.Camera.FieldOfView, 1);
     }
+
+    /// <summary>A crash shakes the camera for the same time at 10 and 60 frames a second, harder for a harder hit, less from the driver's seat.</summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    public void ACrashShakesTheCameraForAMomentAtAnyFrameRate(int fps)
+    {
+        using var rig = new Rig();
+        var vehicle = rig.Truck.AddComponent<Konvoi.Tests.Game.Truck.FakeVehicle>();
+        rig.Controller.AdquireTarget();
+        rig.Host.Step(1f / fps);
+        Assert.Equal(Vector3.Zero, rig.Controller.ShakeOffset);
+
+        // A bump too small to feel shakes nothing.
+        vehicle.RaiseImpact(1f);
+        rig.Host.Step(1f / fps);
+        Assert.Equal(Vector3.Zero, rig.Controller.ShakeOffset);
+
+        vehicle.RaiseImpact(20f);
+        float hardest = 0f, lastShaking = 0f;
+        for (float t = 1f / fps; t <= 1f; t += 1f / fps)
+        {
+            rig.Host.Step(1f / fps);
+            float size = rig.Controller.ShakeOffset.Length();
+            hardest = MathF.Max(hardest, size);
+            if (size > 0f) lastShaking = t;
+        }
+        Assert.InRange(hardest, 0.05f, CameraController.MaxShake * 1.5f);
+        Assert.InRange(lastShaking, CameraController.ShakeSeconds - 0.11f, CameraController.ShakeSeconds);
+        Assert.Equal(Vector3.Zero, rig.Controller.ShakeOffset);
+    }
 }

@@ -11,18 +11,18 @@ using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Tests.Game.Truck;
 using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Game.Flow;
 
 /// <summary>A small "Play": a controller with the mode switch, both groups, the controls, a truck model, a "Menu" to go back to.</summary>
-sealed class DrivingSceneFixture : IDisposable
+sealed class DrivingSceneFixture : GameTest
 {
     public const string Scene = "TestPlay";
 
     public DrivingSceneFixture(string? gameType, bool placeTruck = false, int carId = 0, bool setupAds = true, ScriptedAdvertising? adverts = null)
+        : base(adverts: adverts)
     {
-        Host = new HeadlessHost(prefs: new MemoryPreferenceStore());
-        if (adverts != null) Konvoi.Platform.Ads.Advertising.Use(Runtime, adverts);
         if (gameType != null) Runtime.Prefs.SetString(ProfileKeys.GameType, gameType);
         Runtime.Prefs.SetInt(ProfileKeys.CarId, carId);
         Models = Enumerable.Range(0, 3).Select(i => new Model($"Truck{i}", rt => BuildTruck(rt, $"Truck{i}"))).ToArray();
@@ -32,8 +32,6 @@ sealed class DrivingSceneFixture : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
     public Model[] Models { get; }
     public GameType Switch { get; private set; } = null!;
     public GameManager? Manager { get; private set; }
@@ -99,7 +97,6 @@ sealed class DrivingSceneFixture : IDisposable
 
     public GameObject[] Trucks => Runtime.FindAllWithTag(GameTags.Player);
 
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Looks for the truck the way screen controllers do, just before its first frame.</summary>

@@ -11,6 +11,7 @@ using Konvoi.Game.Flow;
 using Konvoi.Game.UI;
 using Konvoi.Platform.Ads;
 using Konvoi.Game;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Game.Flow;
 
@@ -19,18 +20,22 @@ namespace Konvoi.Tests.Game.Flow;
 /// dialogs the menu controller drives, a click-and-music speaker and a "Play" scene to drive off to.
 /// A run starts with the class-wide values forgotten, as a cold start does; runs share a store.
 /// </summary>
-internal sealed class MenuRun : IDisposable
+internal sealed class MenuRun : GameTest
 {
     public const float Frame = 0.05f;
     /// <summary>Shorter than two frames: a click played between frames sounds in the next one only.</summary>
     public static readonly AudioClip Click = new("click", new float[600], 1, 8000);
     public static readonly AudioClip Music = new("music", new float[80000], 1, 8000);
 
-    public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true)
+    /// <param name="trucks">The truck models on display; by default eleven plain boxes.</param>
+    /// <param name="resources">The catalog the run loads from (rim models, for one).</param>
+    /// <param name="extra">Builds more of the menu scene after the controller (a tuning screen, for one).</param>
+    public MenuRun(IPreferenceStore? prefs = null, bool setupAds = false, IAdvertising? ads = null, bool withLoader = true,
+        Model[]? trucks = null, ResourceCatalog? resources = null, Action<MenuManager>? extra = null)
+        : base(resources, prefs, ads, frameTime: Frame)
     {
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        Host = new HeadlessHost(prefs: Prefs);
-        if (ads != null) Advertising.Use(Host.Runtime, ads);
+        this.trucks = trucks ?? boxTrucks;
+        this.extra = extra;
         SetupAds = setupAds;
         WithLoader = withLoader;
         Host.Runtime.Scenes.Register("Menu", BuildMenu);
@@ -38,8 +43,6 @@ internal sealed class MenuRun : IDisposable
         OpenMenu();
     }
 
-    public HeadlessHost Host { get; }
-    public IPreferenceStore Prefs { get; }
     public bool SetupAds { get; }
     public bool WithLoader { get; }
     public MenuManager Menu { get; private set; } = null!;
@@ -53,7 +56,6 @@ internal sealed class MenuRun : IDisposable
         Step();
     }
 
-    public void Step(int frames = 1) => Host.Step(frames, Frame);
 
     /// <summary>Clicks the speaker played in the last frame.</summary>
     public int ClicksSounding => AudioSystem.Of(Host.Runtime).LastVoices.Count(v => v.Clip == Click);
@@ -67,7 +69,9 @@ internal sealed class MenuRun : IDisposable
         return truck;
     });
 
-    static readonly Model[] trucks = Enumerable.Range(0, 11).Select(TruckModel).ToArray();
+    static readonly Model[] boxTrucks = Enumerable.Range(0, 11).Select(TruckModel).ToArray();
+    readonly Model[] trucks;
+    readonly Action<MenuManager>? extra;
 
     public readonly Material[] Bodies = Enumerable.Range(0, 11).Select(i => new Material($"Body{i}")).ToArray();
     public readonly Texture2D[] Liveries = Enumerable.Range(0, 11).Select(i => Texture2D.Solid(new Color32((byte)(i * 20), 0, 0), 4, $"Livery{i}")).ToArray();
@@ -115,6 +119,10 @@ internal sealed class MenuRun : IDisposable
         menu.BuyButton = Child("Buy", false);
         menu.AdsNotReady = Child("AdsNotReady", false);
         menu.ModalLivery = Child("ModalLivery");
+        menu.liveryPreview = Child("LiveryPreview").AddComponent<RawImage>();
+        menu.tombolGood = Child("TombolGood", false);
+        menu.tombolBad = Child("TombolBad", false);
+        menu.liveryMessage = Child("LiveryMessage").AddComponent<Text>();
         menu.modalHorn = Child("ModalHorn", false);
         menu.TextV3 = Child("TextV3");
         menu.TextV4 = Child("TextV4");
@@ -137,9 +145,9 @@ internal sealed class MenuRun : IDisposable
         menu.vehicleBody = Bodies;
         menu.vehicleLivery = Liveries;
         controller.AddComponent<MenuKeys>().dialogs = [menu.AdsNotReady, menu.modalHorn];
+        extra?.Invoke(menu);
     }
 
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>

@@ -133,4 +133,50 @@ public class DrivingKeysTests
         Assert.False(keys.Gearbox.ReverseGear);
         Assert.Equal(1f, GameInput.accelAmount);
     }
+
+    [Fact]
+    public void WhileTheControlsAreTakenAwayTheKeysDriveNothingAndLetGo()
+    {
+        using var keys = new Keys();
+        var panel = new GameObject(keys.Drive.Runtime, "PanelKontrol");
+        keys.Component.controls = panel;
+        keys.Hold(Key.W);
+        keys.Hold(Key.D);
+        Assert.Equal((1f, 1f), (GameInput.accelAmount, GameInput.steerAmount));
+
+        // The failure panel (or an empty tank, or the pause panel) hides the controls.
+        panel.SetActive(false);
+        keys.Drive.Frames();
+        Assert.Equal((0f, 0f), (GameInput.accelAmount, GameInput.steerAmount));
+        keys.Hold(Key.S);
+        keys.Hold(Key.Space);
+        keys.Hold(Key.R);
+        Assert.Equal((0f, 0f, 0), (GameInput.brakeAmount, GameInput.handbrakeAmount, keys.Toggles));
+
+        // Back: keys held through the break count only once pressed again.
+        panel.SetActive(true);
+        keys.Drive.Frames();
+        Assert.Equal((0f, 0f, 0f), (GameInput.accelAmount, GameInput.brakeAmount, GameInput.handbrakeAmount));
+        keys.Hold(Key.W, false);
+        keys.Hold(Key.W);
+        Assert.Equal(1f, GameInput.accelAmount);
+    }
+
+    [Fact]
+    public void AThrottleHeldFromBeforeTheDriveDoesNotDriveUntilPressedAgain()
+    {
+        using var drive = new DrivingFixture();
+        GameInput.VehicleAccel(1f);
+        drive.Runtime.Input.SetKey(Key.W, true);
+        // A new drive: the session controller sets the amounts to rest, the keys start with W already down.
+        new GameObject(drive.Runtime, "Offline").AddComponent<Konvoi.Game.Flow.GameManager>();
+        new GameObject(drive.Runtime, "Screen").AddComponent<DrivingKeys>();
+        drive.Frames(5);
+        Assert.Equal(0f, GameInput.accelAmount);
+        drive.Runtime.Input.SetKey(Key.W, false);
+        drive.Frames();
+        drive.Runtime.Input.SetKey(Key.W, true);
+        drive.Frames();
+        Assert.Equal(1f, GameInput.accelAmount);
+    }
 }

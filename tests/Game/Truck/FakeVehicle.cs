@@ -18,6 +18,7 @@ sealed class FakeVehicle : Behaviour, IVehiclePhysics
     public float CurrentSteerAngle { get; set; }
     public float MaxSteerAngle { get; set; } = 35f;
     public float EngineRpm { get; set; } = 800f;
+    public float EngineRevShare { get; set; }
     public int Gear { get; set; } = 1;
 
     public float[] Slips { get; set; } = [0f, 0f, 0f, 0f];

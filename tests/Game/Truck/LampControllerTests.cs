@@ -327,7 +327,7 @@ public class LampKeysTests
         Assert.True(f.Controller.isKanan);
         Tap(Konvoi.Engine.Input.Key.F);
         Assert.True(f.Controller.isHazard);
-        Tap(Konvoi.Engine.Input.Key.O);
+        Tap(Konvoi.Engine.Input.Key.B);
         Assert.True(f.Controller.isStrobo);
     }
 }

@@ -74,16 +74,20 @@ public class SetirTests
     }
 
     [Fact]
-    public void OnlyTheEndOfADragLetsGo()
+    public void APressAndReleaseWithoutADragLetsGoAsTheEndOfADragDoes()
     {
         using var screen = new WheelFixture();
-        // Pressed and lifted without moving: still held, so it does not spring back.
+        // One click: released, so it springs back and the keys steer again.
         screen.Press(WheelFixture.Around(45f));
         screen.Release();
+        Assert.False(screen.Wheel.isPressed());
         Setir.wheelAngle = 100f;
         screen.Frame();
-        Assert.True(screen.Wheel.isPressed());
-        Assert.Equal(100f, Setir.wheelAngle);
+        Assert.Equal(60f, Setir.wheelAngle);
+        GameInput.VehicleSteer(1f);
+        screen.Host.Step(10, 1f / 60f);
+        Assert.True(Setir.wheelAngle > 60f, "the keys turn the wheel after a click");
+        GameInput.VehicleSteer(0f);
 
         screen.Press(WheelFixture.Around(45f));
         screen.MoveTo(WheelFixture.Around(75f));
@@ -92,6 +96,23 @@ public class SetirTests
         float angle = Setir.wheelAngle;
         screen.Frame();
         Assert.Equal(angle - 40f, Setir.wheelAngle, 3);
+    }
+
+    /// <summary>The free return is counted in time: 40 degrees every sixtieth of a second at any frame rate.</summary>
+    [Theory]
+    [InlineData(60, 540f, 500f)]
+    [InlineData(30, 540f, 460f)]
+    [InlineData(10, 540f, 300f)]
+    [InlineData(7, 540f, 197.14f)]
+    public void AReleasedWheelReturnsAsFastInTimeAtAnyFrameRate(int fps, float from, float afterOneFrame)
+    {
+        using var screen = new WheelFixture();
+        Setir.wheelAngle = from;
+        screen.Host.Step(1f / fps);
+        Assert.Equal(afterOneFrame, Setir.wheelAngle, 1);
+        // Back at the centre within 540 / 2400 s, whatever the frame rate.
+        screen.Host.StepSeconds(0.25f, 1f / fps);
+        Assert.Equal(0f, Setir.wheelAngle);
     }
 
     [Fact]

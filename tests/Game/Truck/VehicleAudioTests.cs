@@ -211,13 +211,26 @@ public class VehicleAudioTests
         var audio = drive.AddAudio();
         Assert.Equal(0f, audio.simulatedEngineRpm);
         Assert.Equal(0, audio.simulatedGear);
-        drive.Vehicle.EngineRpm = 2400f;
+        drive.Vehicle.EngineRpm = 1700f;
+        drive.Vehicle.EngineRevShare = 0.5f;
         drive.Vehicle.Gear = 3;
         drive.Frames();
-        // Doubled by the fuel gauge back into the engine's 2400 rpm.
-        Assert.Equal(1200f, audio.simulatedEngineRpm);
+        // Doubled by the fuel gauge back into the reading of an engine cruising mid-range.
+        Assert.Equal(VehicleAudio.EngineReading(0.5f) / 2f, audio.simulatedEngineRpm);
         Assert.Equal(3, audio.simulatedGear);
     }
+
+    /// <summary>The reading the fuel gauge sees for the engine's place in its range: idle, cruising and full power fall in its three bands.</summary>
+    [Theory]
+    [InlineData(0f, 800f)]
+    [InlineData(0.1f, 1400f)]
+    [InlineData(0.2f, 2000f)]
+    [InlineData(0.525f, 3000f)]
+    [InlineData(0.85f, 4000f)]
+    [InlineData(1f, 4500f)]
+    [InlineData(1.5f, 4500f)]
+    public void TheEngineReadingSpreadsTheDieselsRangeOverTheGaugesBands(float share, float reading) =>
+        Assert.Equal(reading, VehicleAudio.EngineReading(share), 1);
 
     [Fact]
     public void OnlyTheSeaSetsTheSeaFlagAndNothingClearsIt()

@@ -21,6 +21,7 @@ public sealed class VehicleRigTests
         public float CurrentSteerAngle { get; set; }
         public float MaxSteerAngle { get; set; }
         public float EngineRpm => 0f;
+        public float EngineRevShare => 0f;
         public int Gear => 0;
         public int WheelCount => 0;
         public float WheelSlip(int wheel) => 0f;

@@ -4,9 +4,9 @@ using System.Net.Sockets;
 using System.Numerics;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
-using Konvoi.Engine.Hosting;
 using Konvoi.Platform.Multiplayer;
 using Konvoi.Server.Rooms;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Platform.Multiplayer;
 
@@ -46,12 +46,14 @@ sealed class TestTruck : Behaviour, IStreamObserver
 }
 
 /// <summary>
-/// A room server and several headless games in this process on loopback, stepped together frame by
-/// frame with an explicit frame time; each game has its own room client, as the app gives it.
+/// A room server and several headless games in this process on loopback: the kit's game pair with
+/// a server beside it. The games are stepped together frame by frame with an explicit frame time,
+/// with a millisecond between frames for the loopback traffic; each has its own room client, as the
+/// app gives it.
 /// </summary>
 sealed class OnlineGames : IDisposable
 {
-    readonly List<HeadlessHost> hosts = new();
+    readonly GamePair pair = new(0, _ => null!);
 
     public OnlineGames(ServerOptions? options = null)
     {
@@ -60,20 +62,19 @@ sealed class OnlineGames : IDisposable
 
     public RoomServer Server { get; }
 
-    public HeadlessHost AddGame()
+    public GameTest AddGame()
     {
         var resources = new ResourceCatalog();
         resources.AddModel("TestTruck", TestTruck.Build);
-        var host = new HeadlessHost(resources);
-        NetworkScene.Install(host.Runtime);
-        hosts.Add(host);
-        return host;
+        var game = pair.Add(new GameTest(resources));
+        NetworkScene.Install(game.Runtime);
+        return game;
     }
 
-    public static RoomClient Client(HeadlessHost game) => NetworkScene.For(game.Runtime)!.Client;
-    public static NetworkScene Scene(HeadlessHost game) => NetworkScene.For(game.Runtime)!;
+    public static RoomClient Client(GameTest game) => NetworkScene.For(game.Runtime)!.Client;
+    public static NetworkScene Scene(GameTest game) => NetworkScene.For(game.Runtime)!;
 
-    public HeadlessHost Connected()
+    public GameTest Connected()
     {
         var game = AddGame();
         Client(game).Connect("127.0.0.1", Server.Port);
@@ -88,7 +89,7 @@ sealed class OnlineGames : IDisposable
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting for: {what}");
-            foreach (var host in hosts) host.Step(1f / 60f);
+            pair.Step(1f / 60f);
             Thread.Sleep(1);
         }
     }
@@ -110,7 +111,7 @@ sealed class OnlineGames : IDisposable
 
     public void Dispose()
     {
-        foreach (var host in hosts) host.Dispose();
+        pair.Dispose();
         Server.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 using Konvoi.App.Online;
-using Konvoi.Engine.Hosting;
 using Konvoi.Platform.Multiplayer;
 using Konvoi.Protocol;
+using Konvoi.Tests.Kit;
 
 namespace Konvoi.Tests.Platform.Multiplayer;
 
@@ -9,12 +9,12 @@ public class RoomHostingTests
 {
     sealed class Games : IDisposable
     {
-        public readonly List<(HeadlessHost Host, RoomHosting Hosting)> All = new();
+        public readonly List<(GameTest Host, RoomHosting Hosting)> All = new();
         readonly int port = OnlineGames.FreeUdpPort();
 
-        public (HeadlessHost Host, RoomHosting Hosting) Add(RoomEndpoint? commandLine = null)
+        public (GameTest Host, RoomHosting Hosting) Add(RoomEndpoint? commandLine = null)
         {
-            var host = new HeadlessHost();
+            var host = new GameTest();
             var hosting = new RoomHosting(host.Runtime, commandLine, port);
             hosting.Install();
             All.Add((host, hosting));
@@ -27,7 +27,7 @@ public class RoomHostingTests
             while (!condition())
             {
                 if (watch.Elapsed.TotalSeconds > 8) Assert.Fail($"timed out waiting for: {what}");
-                foreach (var (host, _) in All) host.Step(1f / 60f);
+                foreach (var (host, _) in All) host.Step(1, 1f / 60f);
                 Thread.Sleep(1);
             }
         }
@@ -42,7 +42,7 @@ public class RoomHostingTests
         }
     }
 
-    static RoomClient Client(HeadlessHost host) => NetworkScene.For(host.Runtime)!.Client;
+    static RoomClient Client(GameTest host) => NetworkScene.For(host.Runtime)!.Client;
 
     [Fact]
     public void TheFirstGameHostsTheNextJoinsAndWhenTheHostQuitsTheOthersAreToldAndTheNextHosts()

@@ -139,4 +139,31 @@ public class CameraModeTests
         scene.Frame(mode);
         Assert.Equal(10f, Vector3.Distance(scene.Rig.Position, scene.Target.Position + Vector3.UnitY * mode.PivotHeight), 2);
     }
+
+    [Fact]
+    public void Chase_mode_looks_ahead_over_the_truck_and_keeps_out_of_an_awning_easing_back_once_past()
+    {
+        using var scene = new Scene();
+        var mode = scene.Start(new ChaseCameraMode(), new VehicleViewSettings(scene.Eye, ViewDistance: 16f, ViewHeight: 6.5f));
+        // A slight downward look at a point ahead of the truck, not at the truck itself.
+        float pitch = MathF.Asin(-scene.Rig.Forward.Y) * Mathf.Rad2Deg;
+        Assert.InRange(pitch, 5f, 20f);
+        Assert.True(Vector3.Dot(scene.Rig.Forward, Vector3.UnitZ) > 0.9f);
+
+        // An awning over the street behind the truck, where the camera would be.
+        var awning = new GameObject(scene.Host.Runtime, "Awning");
+        awning.Transform.Position = new Vector3(0f, 6.5f, -13f);
+        awning.AddComponent<BoxCollider>().Size = new Vector3(20f, 0.4f, 8f);
+        scene.Frame(mode);
+        var clear = scene.Rig.Position;
+        Assert.True(clear.Z > -9f + 0.3f, $"camera at z {clear.Z:0.00} is inside the awning");
+
+        // Gone again: the camera moves back out, not in one jump.
+        scene.Host.Runtime.Destroy(awning);
+        scene.Frame(mode);
+        float first = Vector3.Distance(scene.Rig.Position, clear);
+        Assert.InRange(first, 0.01f, 0.5f);
+        for (int i = 0; i < 240; i++) scene.Frame(mode);
+        Assert.Equal(-16f, scene.Rig.Position.Z, 1);
+    }
 }

@@ -103,7 +103,8 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
             $"tyre slip angle at most {maxSlipAngle:F1} degrees, sliding at most {maxSlide:F2} m/s, lowest up {minUp:F3}");
         Assert.True(minUp > 0.95f, "stays upright");
         Assert.True(yawRate > 0f, "turns right for positive steering");
-        Assert.InRange(maxSlipAngle, 0f, 6f);
+        // Truck tyres grip less than a car's, so they run at a larger slip angle for the same turn.
+        Assert.InRange(maxSlipAngle, 0f, 8f);
         Assert.InRange(maxSlide, 0f, 1f);
         Assert.InRange(radius, 6f, 16f);
     }
@@ -178,19 +179,21 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Engine_idles_near_800_at_rest_and_cruises_between_1500_and_2500_in_a_mid_gear()
+    public void Engine_idles_near_700_at_rest_and_cruises_low_in_its_range_in_a_mid_gear()
     {
         var (host, truck) = OnFlatGround();
         using var _ = host;
         truck.Drive(2f);
         output.WriteLine($"idle {truck.Vehicle.EngineRpm:F0} rpm in gear {truck.Vehicle.Gear}");
-        Assert.InRange(truck.Vehicle.EngineRpm, 750f, 850f);
+        Assert.InRange(truck.Vehicle.EngineRpm, 650f, 750f);
+        Assert.Equal(0f, truck.Vehicle.EngineRevShare, 2);
 
         truck.AccelerateTo(55f);
         truck.HoldSpeed(55f, 15f);
         output.WriteLine($"cruise at {truck.SpeedKmh:F1} km/h: {truck.Vehicle.EngineRpm:F0} rpm in gear {truck.Vehicle.Gear}");
-        Assert.InRange(truck.Vehicle.Gear, 3, 5);
-        Assert.InRange(truck.Vehicle.EngineRpm, 1500f, 2500f);
+        Assert.InRange(truck.Vehicle.Gear, 3, 6);
+        // A truck diesel cruises well under its governor.
+        Assert.InRange(truck.Vehicle.EngineRpm, 1000f, 1900f);
     }
 
     [Fact]
@@ -295,8 +298,12 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         truck.Vehicle.ProcessContacts = true;
         truck.Vehicle.Impact += impacts.Add;
         truck.AccelerateTo(15f);
+        // Coasting in, the engine brake slows it: the closing speed is the speed just before the hit.
         float speed = truck.Vehicle.Speed;
-        truck.Drive(4f);
+        truck.Drive(4f, eachStep: () =>
+        {
+            if (impacts.Count == 0 && truck.Vehicle.Speed > 0.5f) speed = truck.Vehicle.Speed;
+        });
 
         output.WriteLine($"impacts {string.Join(", ", impacts.Select(i => i.ToString("F1")))} m/s at {speed:F1} m/s");
         float first = Assert.Single(impacts);
