@@ -17,6 +17,7 @@ public static class ContentCatalog
         catalog.AddFolder(PackagedFolder);
         Audio.GeneratedSounds.Register(catalog);
         Pictures.GeneratedPictures.Register(catalog);
+        Backend.AdvertPictures.Register(catalog);
         RimModels.Register(catalog);
         TruckModels.Register(catalog);
         TrafficModels.Register(catalog);

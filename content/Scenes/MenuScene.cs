@@ -9,6 +9,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Services;
 using Konvoi.Game.UI;
 using Konvoi.Platform;
 using Konvoi.Platform.Ads;
@@ -72,13 +73,23 @@ public static class MenuScene
         menu.vehicleBody = Enumerable.Range(0, TruckModels.Count).Select(i => Load<Material>(catalog, TruckModels.BodyMaterialPath(i))).ToArray();
         menu.appOpenPlacement = new AppOpenPlacement(Advertising.For(runtime));
         var adverts = new GameObject(runtime, "Adverts");
+        adverts.AddComponent<AdsManager>();
         menu.AppOpen = GameObject.Create("AppOpen", adverts.Transform);
+        // The service starts with the adverts, so the advert-free game never starts it.
+        menu.AppOpen.AddComponent<AdServiceStarter>();
+        var appOpen = menu.AppOpen.AddComponent<AppOpen>();
+        appOpen.menuManager = menu;
+        appOpen.placement = menu.appOpenPlacement;
         menu.NativeAds = GameObject.Create("NativeAds", adverts.Transform);
         menu.ConsentForm = GameObject.Create("ConsentForm", adverts.Transform);
+        menu.ConsentForm.AddComponent<ConsentPrompt>();
 
         var login = MenuLogin.Create(runtime);
         var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
         var garage = MenuScreens.Build(style, canvas.Transform, menu, login.TombolMultiplayer);
+        canvas.GameObject.AddComponent<BannerMenu>().menuManager = menu;
+        menu.garagePanel!.AddComponent<BannerGarage>().menuManager = menu;
+        var quit = MenuAdverts.BuildQuitDialog(style, canvas.Transform, menu);
         MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
         // The fade from black covers the login screen too.
         menu.screenFade!.Transform.SetAsLastSibling();
@@ -89,8 +100,9 @@ public static class MenuScene
         var keys = controller.AddComponent<MenuKeys>();
         keys.menu = menu;
         // Escape closes what its own button closes: the name form only while it has its close button.
-        keys.dialogs = [login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
-        keys.closeButtons = [null, login.buttonCancel];
+        keys.dialogs = [quit.QuitModal, quit.NoInternet, login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
+        keys.closeButtons = [null, null, null, login.buttonCancel];
+        quit.canAsk = () => menu.CurrentPanel == menu.homePanel && !keys.DialogOpen();
 
         BuildStartup(runtime, style, menu);
         return menu;
@@ -126,6 +138,9 @@ public static class MenuScene
         var floor = Solid("Floor", bay.Transform, MeshBuilder.CreatePlane(new Vector2(80f, 80f), new Vector2(16f, 16f)), concrete, Vector3.Zero);
         floor.GameObject.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(80f, 1f, 80f) });
         Solid("Back Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(44f, 14f, 0.4f)), wall, new Vector3(0f, 7f, 16f));
+        // The house advert's billboard on the back wall, above the stage.
+        if (runtime.Resources.Contains(AdsManager.MaterialResource) && runtime.Resources.Load<Material>(AdsManager.MaterialResource) is { } billboard)
+            Solid("Billboard", bay.Transform, MeshBuilder.CreatePlane(new Vector2(9f, 4.5f)), billboard, new Vector3(0f, 7.5f, 15.7f)).Transform.Rotation = Rotations.Euler(-90f, 0f, 0f);
         Solid("Left Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(-18f, 7f, 0f));
         Solid("Right Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(18f, 7f, 0f));
         // Three roller doors in the back wall, each under a lamp strip.
@@ -236,6 +251,7 @@ public static class MenuScene
         startup.percentage = percent;
         startup.loadingInfo = info;
         startup.imageFade = fade;
-        startup.appOpen = menu.appOpenPlacement;
+        // The advert-free game asks for no app-open advert at all, so none is logged as missing.
+        startup.appOpen = menu.setupAds ? null : menu.appOpenPlacement;
     }
 }

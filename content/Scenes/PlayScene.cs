@@ -8,6 +8,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Services;
 using Konvoi.Game.Truck;
 using Konvoi.Game.UI;
 using Konvoi.Platform;
@@ -120,7 +121,9 @@ public static class PlayScene
         manager.screenFade = screen.Fade;
         o.Cameras.CameraLooks = screen.CameraLooks;
 
+        canvasOffline.GameObject.AddComponent<BannerOffline>().gameManager = manager;
         o.CanvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10).GameObject;
+        o.CanvasOnline.AddComponent<AdaptiveBanner>().setupAds = manager.setupAds;
         o.Online.SetActive(false);
         o.CanvasOnline.SetActive(false);
 

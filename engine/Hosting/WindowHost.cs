@@ -84,13 +84,15 @@ public sealed class WindowHost : IDisposable
     /// <summary>Ends the loop after the current frame.</summary>
     public void RequestClose() => closeRequested = true;
 
-    public bool ShouldClose => closeRequested || Raylib.WindowShouldClose();
+    public bool ShouldClose => closeRequested || AppState.Of(Runtime).QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>One frame: F11, then the runtime's step with the time the last frame took. False once the window is closing.</summary>
     public bool StepFrame()
     {
         if (ShouldClose) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        Runtime.MakeCurrent();
+        AppState.Of(Runtime).SetFocused(Raylib.IsWindowFocused());
         Runtime.Step(Raylib.GetFrameTime());
         FrameCount++;
         return !ShouldClose;

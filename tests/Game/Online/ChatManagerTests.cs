@@ -1,5 +1,5 @@
 using Konvoi.Content.Scenes;
-using Konvoi.Engine.Hosting;
+using Konvoi.Tests.Kit;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Online;
@@ -14,12 +14,12 @@ public sealed class ChatManagerTests : IDisposable
 {
     const string Room = "Konvoi";
     readonly OnlineGames games = new();
-    readonly Dictionary<ChatManager, HeadlessHost> gameOf = new();
+    readonly Dictionary<ChatManager, GameTest> gameOf = new();
 
     public void Dispose() => games.Dispose();
 
     /// <summary>A game in the room with the chat tab built and its bad-word list set.</summary>
-    (HeadlessHost Game, ChatManager Chat) Driver(string name, bool creates = false)
+    (GameTest Game, ChatManager Chat) Driver(string name, bool creates = false)
     {
         var game = games.Connected();
         var client = OnlineGames.Client(game);
@@ -157,9 +157,9 @@ public sealed class ChatManagerTests : IDisposable
         void Return()
         {
             input.SetKey(Key.Enter, true);
-            game.Step(1f / 60f);
+            game.Step();
             input.SetKey(Key.Enter, false);
-            game.Step(1f / 60f);
+            game.Step();
         }
 
         Return();
@@ -167,7 +167,7 @@ public sealed class ChatManagerTests : IDisposable
         Assert.True(chat.TextSend!.IsFocused);
 
         input.Type("bodoh sekali");
-        game.Step(1f / 60f);
+        game.Step();
         Assert.Equal("bodoh sekali", chat.TextSend.Text);
         Return();
         games.StepUntil(() => chat.TextChat!.Value.Length > 0, "the line");
@@ -186,7 +186,7 @@ public sealed class ChatManagerTests : IDisposable
 
         // Text put in the box some other way takes the focus on the next frame.
         chat.TextSend.Text = "x";
-        game.Step(1f / 60f);
+        game.Step();
         Assert.True(chat.isSelect);
         Assert.True(chat.TextSend.IsFocused);
     }
