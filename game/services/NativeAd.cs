@@ -96,6 +96,8 @@ public sealed class NativeAdManager : NativeAdPanel
     public GameObject? QuitModal, NoInternet;
     /// <summary>True for the advert-free game: no advert is requested.</summary>
     public bool setupAds;
+    /// <summary>Whether the network is up; by default what the backend client says.</summary>
+    public Func<bool>? isNetworkReachable;
     /// <summary>Whether Escape may open the dialog now (the menu on its home screen, nothing else open); null: always.</summary>
     public Func<bool>? canAsk;
 
@@ -116,7 +118,7 @@ public sealed class NativeAdManager : NativeAdPanel
         var input = GameObject.Runtime.Input;
         if (!input.GetKeyDown(Key.Escape) || !couldAsk || EventSystem.Current?.IsTextInputActive == true) return;
         if (QuitModal is { ActiveSelf: true } || NoInternet is { ActiveSelf: true }) return;
-        bool online = GameBackend.For(GameObject.Runtime)?.IsNetworkReachable ?? System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+        bool online = isNetworkReachable?.Invoke() ?? GameBackend.For(GameObject.Runtime)?.IsNetworkReachable ?? System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
         (online ? QuitModal : NoInternet)?.SetActive(true);
     }
 
