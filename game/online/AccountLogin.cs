@@ -91,7 +91,14 @@ public sealed class AccountLogin : Behaviour
 
     void Login()
     {
-        if (backend != null) backend.TitleId = TitleId;
+        // A game built without online services (a tool, a headless test) has nothing to log in to.
+        if (backend == null)
+        {
+            Log.Info("no game backend in this game: the login is skipped");
+            LoadingPanel?.SetActive(false);
+            return;
+        }
+        backend.TitleId = TitleId;
         if (!NetworkReachable)
         {
             Log.Error("Error. Check internet connection!");
@@ -104,7 +111,7 @@ public sealed class AccountLogin : Behaviour
             return;
         }
         LoadingPanel?.SetActive(true);
-        backend!.LoginWithDeviceId(ReturnMobileID(), createAccount: true, OnLoginSuccess, OnLoginFailure);
+        backend.LoginWithDeviceId(ReturnMobileID(), createAccount: true, OnLoginSuccess, OnLoginFailure);
         if (Prefs.HasKey(ProfileKeys.Username))
         {
             string name = Prefs.GetString(ProfileKeys.Username);

@@ -8,6 +8,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Konvoi.Server.Backend;
@@ -25,6 +27,7 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
     readonly BackendOptions options;
     WebApplication? app;
     BackendStore? store;
+    Timer? sweeper;
 
     public BackendService(BackendOptions options) => this.options = options;
 
@@ -64,6 +67,9 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // Whoever runs the backend decides when it stops: a game must not lose it to Ctrl+C
+        // handling of its own, and the dedicated command stops it on the process's signals.
+        builder.Services.AddSingleton<IHostLifetime, HostedByCaller>();
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -76,6 +82,8 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
         Map(app);
         await app.StartAsync(cancel);
         Address = new Uri(app.Urls.First());
+        // Expired sessions are cleared now and then, not on the login's own time.
+        sweeper = new Timer(_ => _ = Sweep(), null, TimeSpan.Zero, TimeSpan.FromMinutes(10));
         options.Log?.Invoke($"backend listening on {string.Join(", ", app.Urls)}, accounts in {store.DatabaseName}");
     }
 
@@ -112,6 +120,18 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
             await Fail(StatusCodes.Status500InternalServerError, BackendErrors.ServerError, "The server could not answer this call.").ExecuteAsync(context);
         }
         options.Log?.Invoke($"backend: {context.Request.Method} {Shorten(context.Request.Path.Value ?? "")} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+    }
+
+    async Task Sweep()
+    {
+        try
+        {
+            if (store is { } open && await open.SweepSessionsAsync(Now) is int swept and > 0) options.Log?.Invoke($"backend: {swept} expired sessions cleared");
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException or InvalidOperationException)
+        {
+            options.Log?.Invoke($"backend: clearing expired sessions failed: {e.Message}");
+        }
     }
 
     static string Shorten(string path) => path.Length <= 80 ? path : path[..80] + "...";
@@ -268,6 +288,11 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (sweeper != null)
+        {
+            await sweeper.DisposeAsync();
+            sweeper = null;
+        }
         if (app != null)
         {
             await app.StopAsync();
@@ -282,6 +307,12 @@ public sealed partial class BackendService : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+sealed class HostedByCaller : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]

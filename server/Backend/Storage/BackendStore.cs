@@ -30,9 +30,9 @@ public sealed class BackendStore : IAsyncDisposable
     static IReadOnlyList<string[]> Migrations(SqlDialect d) =>
     [
         [
-            $"CREATE TABLE accounts (id TEXT PRIMARY KEY, device_hash {d.BytesType} NOT NULL UNIQUE, display_name TEXT, name_key TEXT UNIQUE, created_at BIGINT NOT NULL, last_login_at BIGINT NOT NULL)",
-            $"CREATE TABLE sessions (token_hash {d.BytesType} PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts (id), expires_at BIGINT NOT NULL)",
-            "CREATE INDEX sessions_by_account ON sessions (account_id)",
+            $"CREATE TABLE accounts (id TEXT PRIMARY KEY, device_hash {d.BytesType} NOT NULL UNIQUE, display_name TEXT, name_key TEXT UNIQUE, created_at BIGINT NOT NULL)",
+            // A session's row is its login: when and for whom. Expired rows are swept now and then.
+            $"CREATE TABLE sessions (token_hash {d.BytesType} PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts (id), created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL){d.KeyedTableSuffix}",
             "CREATE TABLE config (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
             $"CREATE TABLE events (id {d.AutoIdColumn}, account_id TEXT, name TEXT NOT NULL, parameters TEXT NOT NULL, at BIGINT NOT NULL)",
         ],
@@ -62,6 +62,7 @@ public sealed class BackendStore : IAsyncDisposable
     /// <summary>Adds the values that are not there yet; values set by an operator stay.</summary>
     public async Task SeedConfigAsync(IReadOnlyDictionary<string, string> values, CancellationToken cancel = default)
     {
+        using var turn = await dialect.EnterWriteAsync(cancel);
         await using var connection = await dialect.OpenAsync(cancel);
         foreach (var (name, value) in values)
         {
@@ -76,31 +77,40 @@ public sealed class BackendStore : IAsyncDisposable
     /// </summary>
     public async Task<(string AccountId, bool Created)?> LoginAsync(byte[] deviceHash, bool create, string newId, byte[] tokenHash, long now, long expires, CancellationToken cancel = default)
     {
+        using var turn = await dialect.EnterWriteAsync(cancel);
         await using var connection = await dialect.OpenAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-        string? accountId;
-        await using (var find = create
-            ? Command(connection, transaction,
-                "INSERT INTO accounts (id, device_hash, created_at, last_login_at) VALUES (@id, @device, @now, @now) " +
-                "ON CONFLICT (device_hash) DO UPDATE SET last_login_at = excluded.last_login_at RETURNING id",
-                ("id", newId), ("device", deviceHash), ("now", now))
-            : Command(connection, transaction, "UPDATE accounts SET last_login_at = @now WHERE device_hash = @device RETURNING id", ("device", deviceHash), ("now", now)))
+        // One statement finds the account and opens its session, so a login of a known device is a single write.
+        string? accountId = await OpenSession(connection, deviceHash, tokenHash, now, expires, cancel);
+        bool created = false;
+        if (accountId == null && create)
         {
-            accountId = await find.ExecuteScalarAsync(cancel) as string;
+            // DO NOTHING: a login of the same device a moment ago made it; the session that follows finds it.
+            await using (var insert = Command(connection, null,
+                "INSERT INTO accounts (id, device_hash, created_at) VALUES (@id, @device, @now) ON CONFLICT (device_hash) DO NOTHING",
+                ("id", newId), ("device", deviceHash), ("now", now)))
+            {
+                created = await insert.ExecuteNonQueryAsync(cancel) == 1;
+            }
+            accountId = await OpenSession(connection, deviceHash, tokenHash, now, expires, cancel);
         }
-        if (accountId == null) return null;
-        await using (var open = Command(connection, transaction,
-            "INSERT INTO sessions (token_hash, account_id, expires_at) VALUES (@token, @account, @expires)",
-            ("token", tokenHash), ("account", accountId), ("expires", expires)))
-        {
-            await open.ExecuteNonQueryAsync(cancel);
-        }
-        await using (var sweep = Command(connection, transaction, "DELETE FROM sessions WHERE account_id = @account AND expires_at <= @now", ("account", accountId), ("now", now)))
-        {
-            await sweep.ExecuteNonQueryAsync(cancel);
-        }
-        await transaction.CommitAsync(cancel);
-        return (accountId, accountId == newId);
+        return accountId == null ? null : (accountId, created);
+    }
+
+    static async Task<string?> OpenSession(DbConnection connection, byte[] deviceHash, byte[] tokenHash, long now, long expires, CancellationToken cancel)
+    {
+        await using var open = Command(connection, null,
+            "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) SELECT @token, id, @now, @expires FROM accounts WHERE device_hash = @device RETURNING account_id",
+            ("token", tokenHash), ("device", deviceHash), ("now", now), ("expires", expires));
+        return await open.ExecuteScalarAsync(cancel) as string;
+    }
+
+    /// <summary>Forgets the sessions that have expired; returns how many.</summary>
+    public async Task<int> SweepSessionsAsync(long now, CancellationToken cancel = default)
+    {
+        using var turn = await dialect.EnterWriteAsync(cancel);
+        await using var connection = await dialect.OpenAsync(cancel);
+        await using var sweep = Command(connection, null, "DELETE FROM sessions WHERE expires_at <= @now", ("now", now));
+        return await sweep.ExecuteNonQueryAsync(cancel);
     }
 
     /// <summary>The account a live session belongs to, or null.</summary>
@@ -123,6 +133,7 @@ public sealed class BackendStore : IAsyncDisposable
     /// <summary>Sets the name as given; <paramref name="nameKey"/> is what two names must not share.</summary>
     public async Task<RenameOutcome> SetDisplayNameAsync(string accountId, string name, string nameKey, CancellationToken cancel = default)
     {
+        using var turn = await dialect.EnterWriteAsync(cancel);
         await using var connection = await dialect.OpenAsync(cancel);
         await using var update = Command(connection, null, "UPDATE accounts SET display_name = @name, name_key = @key WHERE id = @id", ("name", name), ("key", nameKey), ("id", accountId));
         try
@@ -147,6 +158,7 @@ public sealed class BackendStore : IAsyncDisposable
 
     public async Task AddEventAsync(string? accountId, string name, string parametersJson, long at, CancellationToken cancel = default)
     {
+        using var turn = await dialect.EnterWriteAsync(cancel);
         await using var connection = await dialect.OpenAsync(cancel);
         await using var insert = Command(connection, null, "INSERT INTO events (account_id, name, parameters, at) VALUES (@account, @name, @parameters, @at)",
             ("account", accountId), ("name", name), ("parameters", parametersJson), ("at", at));

@@ -16,10 +16,15 @@ public abstract class SqlDialect : IAsyncDisposable
     public abstract string BytesType { get; }
     /// <summary>A primary key numbered by the database.</summary>
     public abstract string AutoIdColumn { get; }
+    /// <summary>Ends a CREATE TABLE whose primary key is its only lookup, so the table is stored as that one index.</summary>
+    public virtual string KeyedTableSuffix => "";
     /// <summary>Run first inside the migration transaction so that two servers never migrate at once; null when the transaction already does it.</summary>
     public virtual string? MigrationLock => null;
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>Held around every write: a database that takes one writer at a time makes the others queue here instead of polling its lock.</summary>
+    public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
     public abstract bool IsUniqueViolation(DbException error);
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -31,6 +36,9 @@ public abstract class SqlDialect : IAsyncDisposable
 sealed class SqliteDialect : SqlDialect
 {
     readonly string connectionString;
+    readonly SemaphoreSlim writer = new(1, 1);
+    // The pool hands the same native connection out again and again; each needs its settings once.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> prepared = new();
     bool journalSet;
 
     public SqliteDialect(string file)
@@ -49,18 +57,41 @@ sealed class SqliteDialect : SqlDialect
     public override string Name => "SQLite";
     public override string BytesType => "BLOB";
     public override string AutoIdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+    public override string KeyedTableSuffix => " WITHOUT ROWID";
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancel);
-        using var pragma = connection.CreateCommand();
-        // WAL sticks to the file; synchronous is per connection. NORMAL under WAL loses at most the
-        // last commits on a power cut, never consistency.
-        pragma.CommandText = journalSet ? "PRAGMA synchronous = NORMAL" : "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL";
-        await pragma.ExecuteNonQueryAsync(cancel);
-        journalSet = true;
+        if (connection.Handle is { } native && !prepared.TryGetValue(native, out _))
+        {
+            using var pragma = connection.CreateCommand();
+            // WAL sticks to the file; synchronous is per connection. NORMAL under WAL loses at most
+            // the last commits on a power cut, never consistency.
+            pragma.CommandText = journalSet ? "PRAGMA synchronous = NORMAL" : "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL";
+            await pragma.ExecuteNonQueryAsync(cancel);
+            journalSet = true;
+            prepared.AddOrUpdate(native, native);
+        }
         return connection;
+    }
+
+    // SQLite has one writer at a time; a writer that finds the lock taken sleeps and retries, which
+    // under load costs more than the write. Within this process they wait their turn here instead.
+    public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel);
+        return new Release(writer);
+    }
+
+    sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) gate.Release();
+        }
     }
 
     // 19 is SQLITE_CONSTRAINT; its unique and primary-key kinds are what a duplicate raises.
