@@ -7,7 +7,7 @@ using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 
 namespace Konvoi.Content.Scenes;
 
-/// <summary>The menu's quit dialog with its native advert, and the no-connection panel beside it.</summary>
+/// <summary>The menu's quit dialog with its native advert, the no-connection panel beside it, and the link buttons.</summary>
 static class MenuAdverts
 {
     internal static NativeAdManager BuildQuitDialog(MenuStyle style, Transform root, MenuManager menu)
@@ -40,5 +40,16 @@ static class MenuAdverts
         style.Button("OK", noCard, "OK", null, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 90f), primary: true, onClick: () => noInternet.SetActive(false));
         manager.NoInternet = noInternet;
         return manager;
+    }
+
+    /// <summary>A row of small link buttons along the bottom of the home panel.</summary>
+    internal static Link BuildLinks(MenuStyle style, Transform home)
+    {
+        var row = Ui.CreateRect("Links", home, new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(6 * 150f, 56f), new Vector2(1f, 0f));
+        var link = row.GameObject.AddComponent<Link>();
+        (string Label, Action Open)[] buttons = [("Instagram", link.Instagram), ("TikTok", link.Tiktok), ("YouTube", link.Youtube), ("Web", link.Web), ("More", link.More), ("Rate", link.Rate)];
+        for (int i = 0; i < buttons.Length; i++)
+            style.Button(buttons[i].Label, row.Transform, buttons[i].Label, null, new Vector2(0f, 0.5f), new Vector2(75f + i * 150f, 0f), new Vector2(140f, 52f), onClick: buttons[i].Open);
+        return link;
     }
 }

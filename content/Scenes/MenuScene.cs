@@ -90,6 +90,8 @@ public static class MenuScene
         canvas.GameObject.AddComponent<BannerMenu>().menuManager = menu;
         menu.garagePanel!.AddComponent<BannerGarage>().menuManager = menu;
         var quit = MenuAdverts.BuildQuitDialog(style, canvas.Transform, menu);
+        MenuAdverts.BuildLinks(style, menu.homePanel!.Transform);
+        new GameObject(runtime, nameof(TeloletDownloader)).AddComponent<TeloletDownloader>();
         MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
         // The fade from black covers the login screen too.
         menu.screenFade!.Transform.SetAsLastSibling();

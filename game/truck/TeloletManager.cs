@@ -8,8 +8,8 @@ namespace Konvoi.Game.Truck;
 
 /// <summary>
 /// A truck's melody horns: the packaged sets V3 and V4 and the downloaded remix, played on the
-/// truck's melody speaker. A new melody cuts off the one playing. The remix stays empty until the
-/// game can download one.
+/// truck's melody speaker. A new melody cuts off the one playing. The remix is the run's downloaded
+/// one, taken when the truck is made.
 /// </summary>
 public sealed class TeloletManager : Behaviour
 {
@@ -26,6 +26,8 @@ public sealed class TeloletManager : Behaviour
     {
         teloletV3 = [.. GameObject.Runtime.Resources.LoadAll<AudioClip>(FolderV3)];
         teloletV4 = [.. GameObject.Runtime.Resources.LoadAll<AudioClip>(FolderV4)];
+        // Taken once: a truck made before the download ends has no remix for its lifetime.
+        teloletRemix ??= Services.TeloletDownloader.RemixOf(GameObject.Runtime);
     }
 
     public void TombolTeloletV3(int nomor) => Play(At(teloletV3, nomor));
