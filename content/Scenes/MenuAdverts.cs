@@ -52,4 +52,18 @@ static class MenuAdverts
             style.Button(buttons[i].Label, row.Transform, buttons[i].Label, null, new Vector2(0f, 0.5f), new Vector2(75f + i * 150f, 0f), new Vector2(140f, 52f), onClick: buttons[i].Open);
         return link;
     }
+
+    /// <summary>The first-start reminders, pushed messages, and the toast that shows due reminders the desktop cannot.</summary>
+    internal static void BuildNotifications(MenuStyle style, Runtime runtime, Transform canvas)
+    {
+        var holder = new GameObject(runtime, "Notifications");
+        holder.AddComponent<AndroidPushNotification>();
+        holder.AddComponent<PushNotification>();
+        var toast = holder.AddComponent<NotificationToast>();
+        var panel = style.CardPanel("Toast", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 130f));
+        toast.toastPanel = panel.GameObject;
+        toast.toastTitle = style.Label("Title", panel.Transform, "", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(840f, 44f), 34f, MenuStyle.Amber, TextAnchor.MiddleCenter, bold: true);
+        toast.toastText = style.Label("Text", panel.Transform, "", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(840f, 40f), 28f, MenuStyle.SlateText, TextAnchor.MiddleCenter);
+        panel.GameObject.SetActive(false);
+    }
 }

@@ -92,6 +92,7 @@ public static class MenuScene
         var quit = MenuAdverts.BuildQuitDialog(style, canvas.Transform, menu);
         MenuAdverts.BuildLinks(style, menu.homePanel!.Transform);
         new GameObject(runtime, nameof(TeloletDownloader)).AddComponent<TeloletDownloader>();
+        MenuAdverts.BuildNotifications(style, runtime, canvas.Transform);
         MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
         // The fade from black covers the login screen too.
         menu.screenFade!.Transform.SetAsLastSibling();
