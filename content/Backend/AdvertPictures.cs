@@ -74,9 +74,9 @@ public static class AdvertPictures
             c.Fill(new Circle(wheel, y - 6, 13), Colors.Hex("#111418"));
             c.Fill(new Circle(wheel, y - 6, 5), Colors.Hex("#9AA3AE"));
         }
-        c.Fill(StrokeFont.TextCentred("KONVOI", new Vector2(w * 0.5f, 30), 26, weight: 1.5f), accent);
-        c.Fill(StrokeFont.TextCentred(headline, new Vector2(w * 0.5f, 82), 30, weight: 1.3f), Colors.Hex("#EAF0F7"));
-        c.Fill(StrokeFont.TextCentred(line, new Vector2(w * 0.5f, 122), 17), Colors.Hex("#9AA8BA"));
+        c.Fill(StrokeFont.TextCentred("KONVOI", new Vector2(w * 0.5f, 24), 24, weight: 1.5f), accent);
+        c.Fill(StrokeFont.TextCentred(headline, new Vector2(w * 0.5f, 62), 30, weight: 1.3f), Colors.Hex("#EAF0F7"));
+        c.Fill(StrokeFont.TextCentred(line, new Vector2(w * 0.5f, 98), 17), Colors.Hex("#9AA8BA"));
         return c;
     }
 

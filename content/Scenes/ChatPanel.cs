@@ -28,20 +28,20 @@ public static class ChatPanel
 
         var sprites = Smileys.SpriteTable(i => Picture(runtime, i));
 
-        var latest = Ui.CreateText("TextPlayer", panel.Transform, string.Empty, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(Width - 40f, 44f), 24f, Color.White);
+        var latest = Ui.CreateText("TextPlayer", panel.Transform, string.Empty, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(Width - 40f, 44f), 24f, Color.White);
         latest.SpriteTable = sprites;
         latest.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
-        var scroll = Ui.CreateScrollView("Scroll View", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(Width - 40f, 360f), 344f);
+        var scroll = Ui.CreateScrollView("Scroll View", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(Width - 40f, 360f), 344f);
         var log = Ui.AddText(Ui.CreateStretched("TextChat", scroll.Content!.Transform, 6f), string.Empty, 24f, Color.White, TextAnchor.UpperLeft);
         log.VerticalOverflow = VerticalWrapMode.Overflow;
         log.SpriteTable = sprites;
         log.RaycastTarget = false;
 
-        var input = Ui.CreateInputField("TextSend", panel.Transform, "Type a message, Return sends", new Vector2(0.5f, 0f), new Vector2(-70f, 50f), new Vector2(Width - 220f, 60f));
+        var input = Ui.CreateInputField("TextSend", panel.Transform, "Type a message, Return sends", new Vector2(0.5f, 0f), new Vector2(-80f, 40f), new Vector2(Width - 240f, 60f));
         input.CharacterLimit = ChatManager.MaxMessageLength;
-        var smileyButton = Ui.CreateButton("Smiley", panel.Transform, ":)", new Vector2(1f, 0f), new Vector2(-125f, 50f), new Vector2(60f, 60f));
-        var send = Ui.CreateButton("Send", panel.Transform, "Send", new Vector2(1f, 0f), new Vector2(-55f, 50f), new Vector2(70f, 60f));
+        var smileyButton = Ui.CreateButton("Smiley", panel.Transform, ":)", new Vector2(1f, 0f), new Vector2(-110f, 40f), new Vector2(60f, 60f));
+        var send = Ui.CreateButton("Send", panel.Transform, "Send", new Vector2(1f, 0f), new Vector2(-20f, 40f), new Vector2(80f, 60f));
 
         var chat = chatObject.AddComponent<ChatManager>();
         chat.censor = censor;
