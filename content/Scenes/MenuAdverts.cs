@@ -49,7 +49,7 @@ static class MenuAdverts
         var link = row.GameObject.AddComponent<Link>();
         (string Label, Action Open)[] buttons = [("Instagram", link.Instagram), ("TikTok", link.Tiktok), ("YouTube", link.Youtube), ("Web", link.Web), ("More", link.More), ("Rate", link.Rate)];
         for (int i = 0; i < buttons.Length; i++)
-            style.Button(buttons[i].Label, row.Transform, buttons[i].Label, null, new Vector2(0f, 0.5f), new Vector2(75f + i * 150f, 0f), new Vector2(140f, 52f), onClick: buttons[i].Open);
+            style.Button(buttons[i].Label, row.Transform, buttons[i].Label, null, new Vector2(0f, 0.5f), new Vector2(5f + i * 150f, 0f), new Vector2(140f, 52f), onClick: buttons[i].Open);
         return link;
     }
 
