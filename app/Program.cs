@@ -2,12 +2,14 @@ using System.Globalization;
 using Konvoi.App.Online;
 using Konvoi.Content;
 using Konvoi.Content.Backend;
+using Konvoi.Content.Scenes;
 using Konvoi.DevTools;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Diagnostics;
 using Konvoi.Engine.Hosting;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Storage;
+using Konvoi.Game.Settings;
 using Konvoi.Platform;
 using Konvoi.Platform.Multiplayer;
 using Konvoi.Server.Backend;
@@ -19,9 +21,10 @@ namespace Konvoi.App;
 /// <param name="ScreenshotPath">Write the picture of frame <paramref name="Frames"/> here, then exit.</param>
 /// <param name="Server">A dedicated room server to go online through, instead of hosting or joining one on this machine.</param>
 /// <param name="Backend">A dedicated game backend's base address, instead of hosting or joining one on this machine.</param>
-internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null, Uri? Backend = null)
+/// <param name="StartupReport">Print when the first frame is shown and when the menu is complete, then exit (the start-up benchmark).</param>
+internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? ScreenshotPath, int Frames, string? Quality, RoomEndpoint? Server = null, bool StartupReport = false, bool Debug = false, bool Help = false, Uri? Backend = null)
 {
-    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--backend URL] [--smoke FRAMES] [--screenshot PATH [--frames N]]";
+    public const string Usage = "usage: Konvoi [--scene NAME] [--quality LEVEL] [--server HOST[:PORT]] [--backend URL] [--debug] [--smoke FRAMES] [--screenshot PATH [--frames N]] [--startup-report] [--help]";
 
     public static LaunchOptions Parse(string[] args)
     {
@@ -30,6 +33,7 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
         Uri? backend = null;
         int? smoke = null;
         int frames = 60;
+        bool report = false, debug = false, help = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value\n{Usage}");
@@ -46,6 +50,9 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 case "--screenshot": screenshot = Value(); break;
                 case "--frames": frames = Count(); break;
                 case "--quality": quality = Value(); break;
+                case "--startup-report": report = true; break;
+                case "--debug": debug = true; break;
+                case "--help" or "-h": help = true; break;
                 case "--server":
                     string address = Value();
                     server = RoomEndpoint.Parse(address) ?? throw new ArgumentException($"\"{address}\" is not HOST or HOST:PORT\n{Usage}");
@@ -57,7 +64,7 @@ internal sealed record LaunchOptions(string? Scene, int? SmokeFrames, string? Sc
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
         }
-        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server, backend);
+        return new LaunchOptions(scene, smoke, screenshot, frames, quality, server, report, debug, help, backend);
     }
 }
 
@@ -72,6 +79,11 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLineHelp.Text);
+            return 0;
         }
 
         var settings = GameOptions.FromEnvironment();
@@ -105,14 +117,20 @@ public static class Program
         IPreferenceStore prefs = settings.DataFolder is { } folder
             ? new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"))
             : new MemoryPreferenceStore();
-        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs });
+        // The pictures and sounds are made (or read) on every core while the window opens and the start-up screen shows.
+        ContentCatalog.RegisterGenerated(resources, settings.DataFolder is { } data ? new ContentCache(Path.Combine(data, "cache")) : null);
+        var preparing = resources.Prepare(GeneratedContent.Paths());
+        if (options.StartupReport) preparing.Task.ContinueWith(_ => Console.WriteLine($"startup content-ready {SinceStart():F0} ms"), TaskScheduler.Default);
+        // A level the player saved holds; a first start fits the level to the machine.
+        using var host = new WindowHost(new WindowHostOptions { Resources = resources, Prefs = prefs, FitQualityToMachine = !prefs.HasKey("Qualitylevel") });
         PlatformServices.InstallDesktop(host.Runtime, settings);
         using var rooms = new RoomHosting(host.Runtime, options.Server);
         rooms.Install();
-        ContentCatalog.Register(resources);
+        ContentCatalog.RegisterRest(resources);
         using var backend = HostBackend(host, options.Backend, settings);
         ContentScenes.Register(host.Runtime);
         DevScenes.Register(host.Runtime);
+        MenuReadiness.Of(host.Runtime).Preparing = preparing;
         string scene = options.Scene ?? ContentScenes.StartScene;
         if (!host.Runtime.Scenes.IsRegistered(scene))
         {
@@ -120,6 +138,7 @@ public static class Program
             return 2;
         }
         if (options.Quality != null && !ChooseQuality(host, options.Quality)) return 2;
+        DebugOption.Of(host.Runtime).On = options.Debug;
         host.Runtime.Scenes.LoadNow(scene);
 
         if (options.ScreenshotPath != null)
@@ -131,6 +150,7 @@ public static class Program
             host.StepFrame();
             return File.Exists(options.ScreenshotPath) ? 0 : 1;
         }
+        if (options.StartupReport) return ReportStartup(host);
         if (options.SmokeFrames is int frames)
         {
             host.Run(frames);
@@ -167,6 +187,22 @@ public static class Program
         return hosting;
     }
 
+    /// <summary>Prints the time since the process started at the first frame and at the first frame of the complete menu (the content's moment is printed as it comes).</summary>
+    static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    static int ReportStartup(WindowHost host)
+    {
+        var readiness = MenuReadiness.Of(host.Runtime);
+        if (!host.StepFrame()) return 1;
+        Console.WriteLine($"startup first-frame {SinceStart():F0} ms");
+        while (!readiness.IsReady)
+            if (!host.StepFrame()) return 1;
+        // The frame after the menu is complete is the first that draws it.
+        if (!host.StepFrame()) return 1;
+        Console.WriteLine($"startup menu-ready {SinceStart():F0} ms (frame {host.FrameCount})");
+        return 0;
+    }
+
     /// <summary>A quality level by name ("Very High") or index, for looking at the picture at each level.</summary>
     static bool ChooseQuality(WindowHost host, string level)
     {
@@ -179,6 +215,8 @@ public static class Program
             return false;
         }
         QualitySettings.For(host.Runtime).SetQualityLevel(index);
+        // The settings screen applies the saved level when it opens; for this run the command line's wins.
+        QualityOverride.Use(host.Runtime, index);
         return true;
     }
 }

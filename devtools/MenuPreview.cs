@@ -11,9 +11,9 @@ namespace Konvoi.DevTools;
 
 /// <summary>
 /// Looks at the menu's screens one at a time, for screenshots: "MenuPreview.Home", ".Garage",
-/// ".Maps", ".Settings", ".Sound", ".NoAdvert", ".HornUnlocked", ".NameTooShort" (the name form
-/// with a four-letter name confirmed) and ".NoConnection" open the menu with the start-up screen
-/// and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
+/// ".Maps", ".Settings", ".Controls", ".Sound", ".NoAdvert", ".HornUnlocked", ".NameTooShort" (the
+/// name form with a four-letter name confirmed) and ".NoConnection" open the menu with the start-up
+/// screen and the fade from black skipped and that panel or dialog shown; "MenuPreview.Loading"
 /// drives off at once to a scene that takes a few seconds to build, so the loading screen can be
 /// caught mid-load. "MenuPreview.Tuning" shows the rims tab on a truck with camber, track offset, a
 /// chosen rim and a gold rim colour; ".LiveryPicked" the livery dialog with a picture made for the
@@ -31,6 +31,7 @@ public static class MenuPreview
         ("Garage", m => m.TombolGarage()),
         ("Maps", m => m.TombolScene()),
         ("Settings", m => m.TombolSetting()),
+        ("Controls", m => { m.TombolSetting(); SettingsScreens.Last(m.GameObject.Runtime)?.ControlsPage.SetActive(true); }),
         ("Sound", m => m.TombolSound()),
         ("NoAdvert", m => { m.TombolGarage(); m.NextCar(); m.TombolrewardedPlayer(); }),
         ("HornUnlocked", m => { m.TombolGarage(); m.modalHorn?.SetActive(true); m.TextV4?.SetActive(false); m.TextRemix?.SetActive(false); }),

@@ -1,5 +1,6 @@
 using Konvoi.Engine.Core;
 using Konvoi.Platform.Ads;
+using Konvoi.Platform.Services;
 using Konvoi.Platform.Gallery;
 using Konvoi.Platform.Links;
 
@@ -15,6 +16,7 @@ public static class PlatformServices
         Advertising.Use(runtime, new HouseAdvertising(runtime, () => Backend.BackendServices.For(runtime)));
         Notifications.Notifications.Use(runtime, new Notifications.LocalNotifications(runtime, options.DataFolder, new Notifications.FreedesktopNotifier()));
         Notifications.Messaging.Use(runtime, new Notifications.BackendMessaging(runtime, () => Backend.BackendServices.For(runtime)));
+        RemoteConfig.Use(runtime, new NoRemoteConfig());
         GalleryPicker.Use(runtime, new GalleryPicker(runtime, DesktopDialogs.Detect()));
         UrlOpener.Use(runtime, new SystemUrlOpener());
     }
@@ -24,5 +26,6 @@ public static class PlatformServices
     {
         runtime.Services.Set(options ?? GameOptions.Headless);
         Advertising.Use(runtime, adverts ?? new NoAdvertising());
+        RemoteConfig.Use(runtime, new NoRemoteConfig());
     }
 }

@@ -1,4 +1,5 @@
 using Konvoi.Engine.Assets;
+using Konvoi.Engine.Storage;
 
 namespace Konvoi.Content.Audio;
 
@@ -33,9 +34,10 @@ public static class GeneratedSounds
 {
     public const string EngineBandPath = "Sounds/Engine/Band";
 
-    public static void Register(ResourceCatalog catalog)
+    /// <summary>Registers every clip, read from <paramref name="cache"/> when it holds it.</summary>
+    public static void Register(ResourceCatalog catalog, ContentCache? cache = null)
     {
-        foreach (var (path, make) in All()) catalog.Add(path, () => make());
+        foreach (var (path, make) in All()) GeneratedContent.Add(catalog, cache, path, make);
     }
 
     /// <summary>Every path with the function that makes its clip, in a fixed order.</summary>

@@ -1,5 +1,6 @@
 using Konvoi.Content.Pictures.Drawing;
 using Konvoi.Engine.Assets;
+using Konvoi.Engine.Storage;
 
 namespace Konvoi.Content.Pictures;
 
@@ -40,9 +41,14 @@ namespace Konvoi.Content.Pictures;
 /// </summary>
 public static class GeneratedPictures
 {
-    public static void Register(ResourceCatalog catalog)
+    /// <summary>Registers every picture; pictures (not materials) are read from <paramref name="cache"/> when it holds them.</summary>
+    public static void Register(ResourceCatalog catalog, ContentCache? cache = null)
     {
-        foreach (var (path, make) in All(catalog)) catalog.Add(path, () => make());
+        foreach (var (path, make) in All(catalog))
+        {
+            if (path.StartsWith("Materials/", StringComparison.Ordinal)) catalog.Add(path, () => make());
+            else GeneratedContent.Add(catalog, cache, path, make);
+        }
     }
 
     /// <summary>Every path with the function that makes its asset. Materials look their pictures up in <paramref name="catalog"/> (or make their own when none is given).</summary>
@@ -116,6 +122,7 @@ public static class GeneratedPictures
         textures.Add(("UI/Controls/PedalGas", () => UiPictures.Pedal(brake: false)));
         textures.Add(("UI/Controls/PedalBrake", () => UiPictures.Pedal(brake: true)));
         textures.Add(("UI/Panel", UiPictures.Panel));
+        textures.Add(("GPS/Route", UiPictures.RouteArrows));
         textures.Add(("UI/Button", UiPictures.Button));
         for (int i = 0; i < Smileys.All.Length; i++)
         {

@@ -99,6 +99,32 @@ public static class UiPictures
     }
 
     /// <summary>A white rounded panel, 128 × 128 with 32 px corners: stretched with nine slices of 32 px borders.</summary>
+    /// <summary>
+    /// The GPS route band, one tile along +u: a blue band with a darker edge and a white chevron
+    /// pointing the way to drive (+u), so the line reads as a direction on the road and on the map.
+    /// </summary>
+    public static Texture2D RouteArrows()
+    {
+        const int width = 64, height = 64;
+        var picture = new Texture2D(width, height, "GPS/Route");
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float v = MathF.Abs((y + 0.5f) / height - 0.5f) * 2f;
+                float u = (x + 0.5f) / width;
+                // Distance from a chevron whose point is at u = 0.7 on the middle line, its arms sweeping back.
+                float d = MathF.Abs(u - (0.7f - v * 0.35f));
+                float chevron = Mathf.Clamp01((0.11f - d) * 48f) * Mathf.Clamp01((0.72f - v) * 24f);
+                float edge = Mathf.Clamp01((v - 0.82f) * 20f);
+                var band = Color.Lerp(new Color(0.10f, 0.55f, 1f), new Color(0.02f, 0.20f, 0.45f), edge);
+                var c = Color.Lerp(band, Color.White, chevron);
+                float alpha = v > 0.98f ? 0f : 0.88f + 0.12f * chevron;
+                picture.SetPixel(x, y, new Color32((byte)(c.R * 255f), (byte)(c.G * 255f), (byte)(c.B * 255f), (byte)(alpha * 255f)));
+            }
+        picture.Apply();
+        return picture;
+    }
+
     public static Texture2D Panel()
     {
         var c = new Canvas(128, 128);

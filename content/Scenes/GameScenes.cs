@@ -9,6 +9,6 @@ public static class GameScenes
 
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(Menu, () => MenuScene.Build(runtime));
+        runtime.Scenes.Register(Menu, () => MenuScene.BuildWhenReady(runtime, MenuReadiness.Of(runtime).Preparing));
     }
 }

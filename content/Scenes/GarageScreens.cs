@@ -123,6 +123,7 @@ internal static class GarageScreens
             var background = Ui.AddImage(rt, MenuStyle.Slate, UiSprites.RoundedBox, ImageType.Sliced);
             var button = rt.GameObject.AddComponent<Button>();
             button.TargetGraphic = background;
+            MenuStyle.Dress(button);
             var mark = Ui.CreateStretched("Selected", rt.Transform);
             Ui.AddImage(mark, MenuStyle.Amber, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
             var inner = Ui.AddImage(Ui.CreateStretched("Inner", mark.Transform, 4f), MenuStyle.Slate, UiSprites.RoundedBox, ImageType.Sliced);

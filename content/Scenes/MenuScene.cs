@@ -7,6 +7,7 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Cameras;
 using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Services;
@@ -43,10 +44,42 @@ public static class MenuScene
     /// <summary>Builds the scene into the scene being loaded. Adverts follow <paramref name="setupAds"/>, by default the player's setting.</summary>
     public static MenuManager Build(Runtime runtime, bool? setupAds = null)
     {
-        bool advertFree = setupAds ?? GameOptions.Of(runtime).AdvertFree;
-        var style = new MenuStyle(runtime);
-        var catalog = runtime.Resources;
+        var (style, sound) = Front(runtime);
+        var menu = Rest(runtime, style, sound, setupAds);
+        BuildStartup(runtime, style, menu);
+        return menu;
+    }
 
+    /// <summary>
+    /// The scene as the app opens it: while <paramref name="preparing"/> is still making pictures and
+    /// sounds on other cores, only the start-up screen is built (it shows at once, its ring held back
+    /// by what is left to make); the rest of the menu follows behind it once everything is made.
+    /// </summary>
+    public static void BuildWhenReady(Runtime runtime, ResourcePreparation? preparing, bool? setupAds = null)
+    {
+        if (preparing == null || preparing.IsComplete)
+        {
+            Build(runtime, setupAds);
+            MenuReadiness.Of(runtime).MarkReady();
+            return;
+        }
+        var (style, sound) = Front(runtime);
+        var startup = BuildStartup(runtime, style, menu: null);
+        startup.preparation = () => preparing.Progress;
+        var waiting = new GameObject(runtime, "MenuAssembly").AddComponent<MenuAssembly>();
+        waiting.Preparing = preparing;
+        waiting.Finish = () =>
+        {
+            var menu = Rest(runtime, style, sound, setupAds);
+            startup.appOpen = menu.setupAds ? null : menu.appOpenPlacement;
+            MenuReadiness.Of(runtime).MarkReady();
+        };
+    }
+
+    /// <summary>What must exist before the start-up screen: the speaker, the event system, the fader and the loading screen.</summary>
+    static (MenuStyle, SndPlayer) Front(Runtime runtime)
+    {
+        var style = new MenuStyle(runtime);
         // The speaker comes first: the start-up screen may start the music as soon as it is created.
         var speaker = new GameObject(runtime, "SndPlayer");
         var source = speaker.AddComponent<AudioSource>();
@@ -54,15 +87,24 @@ public static class MenuScene
         source.Loop = true;
         source.OutputAudioMixerGroup = AudioSystem.Of(runtime).Mixer.FindGroup("Music");
         var sound = speaker.AddComponent<SndPlayer>();
-        sound.clickClip = Load<AudioClip>(catalog, "Sounds/UI/Click");
-        sound.musicClip = Load<AudioClip>(catalog, "Sounds/Music/Menu");
 
         Ui.CreateEventSystem(runtime);
         new GameObject(runtime, nameof(UIFaderManager)).AddComponent<UIFaderManager>();
         BuildLoader(runtime, style);
+        return (style, sound);
+    }
+
+    /// <summary>The garage, the camera, the menu controller and its screens.</summary>
+    static MenuManager Rest(Runtime runtime, MenuStyle style, SndPlayer sound, bool? setupAds)
+    {
+        bool advertFree = setupAds ?? GameOptions.Of(runtime).AdvertFree;
+        var catalog = runtime.Resources;
+        sound.clickClip = Load<AudioClip>(catalog, "Sounds/UI/Click");
+        sound.musicClip = Load<AudioClip>(catalog, "Sounds/Music/Menu");
 
         var spawn = Stage(runtime);
         var eye = Camera(runtime);
+        OrbitCamera(runtime);
 
         var controller = new GameObject(runtime, "GameController") { Tag = GameTags.GameController };
         var menu = controller.AddComponent<MenuManager>();
@@ -104,10 +146,11 @@ public static class MenuScene
         keys.menu = menu;
         // Escape closes what its own button closes: the name form only while it has its close button.
         keys.dialogs = [quit.QuitModal, quit.NoInternet, login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
-        keys.closeButtons = [null, null, null, login.buttonCancel];
+        menu.resetConfirm = ResetDialog(style, canvas.Transform, menu);
+        var settings = SettingsScreens.Last(runtime)!;
+        keys.dialogs = [settings.KeyPrompt, settings.ControlsPage, menu.resetConfirm, .. keys.dialogs];
+        keys.closeButtons = [null, null, null, null, null, null, login.buttonCancel];
         quit.canAsk = () => menu.CurrentPanel == menu.homePanel && !keys.DialogOpen();
-
-        BuildStartup(runtime, style, menu);
         return menu;
     }
 
@@ -198,6 +241,39 @@ public static class MenuScene
         return camera;
     }
 
+    /// <summary>
+    /// The camera orbits the stage: dragging turns it, the wheel zooms, and it drifts round slowly by
+    /// itself. It starts from the authored view, the truck shifted right of the home panel's buttons.
+    /// </summary>
+    static void OrbitCamera(Runtime runtime)
+    {
+        var eye = GameObject.FindWithTag(Tags.MainCamera)!;
+        var point = new GameObject(runtime, "Orbit Point");
+        point.Transform.Position = new Vector3(0f, 1.45f, 0f);
+        var orbit = eye.AddComponent<CameraMenu>();
+        orbit.target = point.Transform;
+        orbit.distance = Vector3.Distance(eye.Transform.Position, new Vector3(-2.5f, 1.45f, 0f));
+        orbit.distanceMin = 12f;
+        orbit.distanceMax = 32f;
+        orbit.lensShift = -2.5f;
+        orbit.AutoRotate = true;
+        orbit.orbitingSpeed = 0.1f;
+    }
+
+    /// <summary>The profile reset key's question: nothing is deleted until the player says so.</summary>
+    static GameObject ResetDialog(MenuStyle style, Transform root, MenuManager menu)
+    {
+        var (dialog, card) = style.Dialog("ResetConfirm", root, "Delete the whole profile?", new Vector2(900f, 460f));
+        style.Label("Text", card, "Every unlock, livery, tuning, setting and key choice\non this computer will be forgotten.", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(820f, 120f), 30f, MenuStyle.SlateText, TextAnchor.MiddleCenter);
+        style.Button("Keep", card, "Keep it", null, new Vector2(0.5f, 0f), new Vector2(-170f, 40f), new Vector2(300f, 90f), primary: true, onClick: () =>
+        {
+            dialog.SetActive(false);
+            SndPlayer.playClick();
+        });
+        style.Button("Delete", card, "Delete", "Close", new Vector2(0.5f, 0f), new Vector2(170f, 40f), new Vector2(300f, 90f), onClick: menu.DeleteAllPreferences);
+        return dialog;
+    }
+
     /// <summary>The loading screen: it outlives the menu, so it has its own canvas above everything.</summary>
     static void BuildLoader(Runtime runtime, MenuStyle style)
     {
@@ -232,7 +308,7 @@ public static class MenuScene
     /// The start-up screen over the menu. Its controller sits outside its panel, which it hides near
     /// the end, so that its routines (the closing fade, the music) run on after the panel has gone.
     /// </summary>
-    static void BuildStartup(Runtime runtime, MenuStyle style, MenuManager menu)
+    static AppOpenManager BuildStartup(Runtime runtime, MenuStyle style, MenuManager? menu)
     {
         var canvas = Ui.CreateCanvas(runtime, "Startup Canvas", sortingOrder: 50);
         var fade = Ui.AddImage(Ui.CreateStretched("Startup Fade", canvas.Transform), Color.Black with { A = 0f });
@@ -255,6 +331,7 @@ public static class MenuScene
         startup.loadingInfo = info;
         startup.imageFade = fade;
         // The advert-free game asks for no app-open advert at all, so none is logged as missing.
-        startup.appOpen = menu.setupAds ? null : menu.appOpenPlacement;
+        startup.appOpen = menu == null || menu.setupAds ? null : menu.appOpenPlacement;
+        return startup;
     }
 }

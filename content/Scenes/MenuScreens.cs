@@ -58,7 +58,7 @@ internal static class MenuScreens
             var (label, icon, press, primary) = buttons[i];
             style.Button(label + " Button", p, label, icon, new Vector2(0f, 1f), new Vector2(80f, -320f - i * 124f), new Vector2(540f, 100f), primary, press);
         }
-        style.Label("Keys", p, "Garage: \u2190 \u2192 browse, Enter selects  \u2022  Esc goes back", new Vector2(0f, 0f), new Vector2(80f, 50f), new Vector2(600f, 40f), 24f, MenuStyle.Muted);
+        style.Hint(p, "\u2191 \u2193 choose  \u2022  Enter opens");
         return panel;
     }
 
@@ -67,6 +67,7 @@ internal static class MenuScreens
         var panel = MenuStyle.Panel("GaragePanel", root, shown: false);
         var p = panel.Transform;
         style.Header(p, "GARAGE", menu.TombolHome);
+        style.Hint(p, "\u2190 \u2192 browse  \u2022  Enter selects  \u2022  Esc goes back");
 
         // Under the stage: the truck number between the browsing arrows, and the select or unlock button below.
         var plate = style.CardPanel("Number Plate", p, new Vector2(0.5f, 0f), new Vector2(StageX, 210f), new Vector2(240f, 120f));
@@ -89,6 +90,7 @@ internal static class MenuScreens
         var panel = MenuStyle.Panel("ScenePanel", root, shown: false);
         var p = panel.Transform;
         style.Header(p, "CHOOSE A MAP", menu.TombolHome);
+        style.Hint(p, "Tab or the arrows choose  \u2022  Enter drives  \u2022  Esc goes back");
         var maps = MenuScene.Maps;
         const float width = 500f, gap = 60f;
         float x0 = -(maps.Count * width + (maps.Count - 1) * gap) / 2f + width / 2f;
@@ -131,78 +133,28 @@ internal static class MenuScreens
         }
     }
 
-    /// <summary>The graphics and camera settings, laid out; they answer once the settings screen is built.</summary>
+    /// <summary>Graphics, view distance and the controls page.</summary>
     static GameObject Settings(MenuStyle style, Transform root, MenuManager menu)
     {
         var panel = MenuStyle.Panel("SettingPanel", root, shown: false);
-        var p = panel.Transform;
-        style.Header(p, "SETTINGS", menu.TombolHome);
-        var card = style.CardPanel("Settings Card", p, new Vector2(0.5f), new Vector2(0f, -40f), new Vector2(1100f, 700f)).Transform;
-        Row(style, card, 0, "Graphics quality", r => Choices(style, r, ["Low", "Medium", "High", "Ultra"], 2));
-        Row(style, card, 1, "Frame rate", r => Choices(style, r, ["30", "60", "Unlimited"], 1));
-        Row(style, card, 2, "Shadows", r => Switch(r, true));
-        Row(style, card, 3, "Anti-aliasing", r => Switch(r, true));
-        Row(style, card, 4, "View distance", r => Bar(r, 0.7f));
-        Footer(style, card);
+        style.Header(panel.Transform, "SETTINGS", menu.TombolHome);
+        SettingsScreens.BuildGraphics(style, panel.Transform, SettingsParts(panel));
+        style.Hint(panel.Transform, "\u2191 \u2193 choose  \u2022  \u2190 \u2192 move a slider  \u2022  Enter presses  \u2022  Esc goes back");
         return panel;
     }
 
-    /// <summary>The volumes and mute, laid out; they answer once the sound settings are built.</summary>
+    /// <summary>The volumes, mute and the test sounds.</summary>
     static GameObject Sound(MenuStyle style, Transform root, MenuManager menu)
     {
         var panel = MenuStyle.Panel("SoundPanel", root, shown: false);
-        var p = panel.Transform;
-        style.Header(p, "SOUND", menu.TombolHome);
-        var card = style.CardPanel("Sound Card", p, new Vector2(0.5f), new Vector2(0f, -40f), new Vector2(1100f, 700f)).Transform;
-        Row(style, card, 0, "Master volume", r => Bar(r, 1f));
-        Row(style, card, 1, "Effects", r => Bar(r, 0.8f));
-        Row(style, card, 2, "Music", r => Bar(r, 0.6f));
-        Row(style, card, 3, "Mute", r => Switch(r, false));
-        Footer(style, card);
+        style.Header(panel.Transform, "SOUND", menu.TombolHome);
+        var music = panel.Runtime.FindFirstOfType<Game.UI.SndPlayer>()?.GetComponent<Engine.Audio.AudioSource>();
+        SettingsScreens.BuildSound(style, panel.Transform, SettingsParts(panel), music);
+        style.Hint(panel.Transform, "\u2191 \u2193 choose  \u2022  \u2190 \u2192 move a slider  \u2022  Enter switches  \u2022  Esc goes back");
         return panel;
     }
 
-    static void Row(MenuStyle style, Transform card, int index, string label, Action<Transform> control)
-    {
-        var row = Ui.CreateRect(label, card, new Vector2(0.5f, 1f), new Vector2(0f, -40f - index * 104f), new Vector2(1020f, 90f));
-        style.Label("Label", row.Transform, label, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(360f, 60f), 34f, MenuStyle.SlateText, bold: true);
-        var area = Ui.CreateRect("Control", row.Transform, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(600f, 70f));
-        control(area.Transform);
-    }
-
-    static void Choices(MenuStyle style, Transform area, string[] names, int chosen)
-    {
-        float w = 600f / names.Length;
-        for (int i = 0; i < names.Length; i++)
-        {
-            var b = style.Button(names[i], area, names[i], null, new Vector2(0f, 0.5f), new Vector2(i * w, 0f), new Vector2(w - 10f, 66f), primary: i == chosen);
-            b.Interactable = false;
-        }
-    }
-
-    static void Switch(Transform area, bool on)
-    {
-        var toggle = Ui.CreateToggle("Toggle", area, on ? "On" : "Off", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(170f, 56f));
-        toggle.IsOn = on;
-        toggle.Interactable = false;
-        if (toggle.Graphic is Image check) check.Color = MenuStyle.Amber;
-    }
-
-    static void Bar(Transform area, float value)
-    {
-        var slider = Ui.CreateSlider("Slider", area, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(600f, 50f));
-        slider.Value = value;
-        slider.Interactable = false;
-        if (slider.FillRect?.GameObject.GetComponent<Image>() is { } fill) fill.Color = MenuStyle.Amber;
-    }
-
-    static void Footer(MenuStyle style, Transform card)
-    {
-        var save = style.Button("Save", card, "Save", "Check", new Vector2(1f, 0f), new Vector2(-40f, 36f), new Vector2(260f, 88f), primary: true);
-        save.Interactable = false;
-        var reset = style.Button("Reset", card, "Reset", null, new Vector2(1f, 0f), new Vector2(-320f, 36f), new Vector2(220f, 88f));
-        reset.Interactable = false;
-    }
+    static SettingsScreens.Parts SettingsParts(GameObject panel) => panel.Runtime.Services.GetOrAdd<SettingsScreens.Parts>();
 
     static void Dialogs(MenuStyle style, Transform root, MenuManager menu)
     {

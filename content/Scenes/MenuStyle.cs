@@ -3,6 +3,7 @@ using Konvoi.Engine.Assets;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
+using Konvoi.Game.UI;
 
 namespace Konvoi.Content.Scenes;
 
@@ -86,6 +87,7 @@ internal sealed class MenuStyle(Runtime runtime)
         text.FontStyle = FontStyle.Bold;
         text.RaycastTarget = false;
         if (onClick != null) button.OnClick.AddListener(onClick);
+        Dress(button);
         return button;
     }
 
@@ -102,6 +104,7 @@ internal sealed class MenuStyle(Runtime runtime)
         else
             Ui.AddText(Ui.CreateStretched("Text", rt.Transform), fallback, size * 0.5f, SlateText).RaycastTarget = false;
         button.OnClick.AddListener(onClick);
+        Dress(button);
         return button;
     }
 
@@ -111,6 +114,24 @@ internal sealed class MenuStyle(Runtime runtime)
         var panel = Ui.CreateStretched(name, parent).GameObject;
         panel.SetActive(shown);
         return panel;
+    }
+
+    /// <summary>The keys that work on this panel, along its foot.</summary>
+    public void Hint(Transform panel, string keys) =>
+        Label("Keys", panel, keys, new Vector2(0f, 0f), new Vector2(80f, 30f), new Vector2(1400f, 40f), 24f, Muted);
+
+    /// <summary>
+    /// Hover lifts a button, a press darkens it, the keyboard's choice glows brightest; the press
+    /// also grows it a little. Tints multiply, so slate brightens and amber turns golden.
+    /// </summary>
+    public static readonly ColorBlock ButtonStates = new(
+        Color.White, new Color(1.45f, 1.45f, 1.45f), new Color(0.7f, 0.7f, 0.7f), new Color(1.8f, 1.8f, 1.8f), new Color(0.6f, 0.6f, 0.6f, 0.5f), FadeDuration: 0.08f);
+
+    /// <summary>Gives a button the menu's hover, press and keyboard states and the press effect.</summary>
+    public static void Dress(Button button)
+    {
+        button.Colors = ButtonStates;
+        button.GameObject.AddComponent<ButtonScaleOnClick>();
     }
 
     /// <summary>The back button and the title every panel but home has at its top left.</summary>

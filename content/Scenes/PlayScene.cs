@@ -29,7 +29,8 @@ public static class PlayScene
     /// <summary>A layer only the minimap camera draws: the truck's marker.</summary>
     public const int MinimapLayer = 13;
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, () => Build(runtime));
+    /// <summary>Registered in stages, so that a background load shows its progress from the first frame.</summary>
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, () => BuildInStages(runtime));
 
     /// <summary>What the scene's code and tests reach for.</summary>
     public sealed class Objects
@@ -43,6 +44,7 @@ public static class PlayScene
         public GameObject Offline = null!, Online = null!, CanvasOffline = null!, CanvasOnline = null!;
         public DrivingScreen.Parts Screen = null!;
         public Camera Minimap = null!, Mirror = null!;
+        public DrivingScreenGps.Parts Gps = null!;
     }
 
     static AudioClip? Clip(Runtime runtime, string path) => runtime.Resources.Contains(path) ? runtime.Resources.Load<AudioClip>(path) : null;
@@ -53,12 +55,32 @@ public static class PlayScene
     /// <param name="setupAds">True for the advert-free game; by default the player's setting (see <see cref="GameOptions"/>).</param>
     public static Objects Build(Runtime runtime, bool? setupAds = null)
     {
+        Objects? o = null;
+        foreach (var _ in BuildInStages(runtime, setupAds, built => o = built)) { }
+        return o!;
+    }
+
+    /// <summary>
+    /// The same in stages, yielding the share done after each (one per frame in a background load):
+    /// the town's file and meshes (made on a worker thread while the frames go on), its objects step
+    /// by step, then the cameras, controllers and screens. The colliders are attached as the scene
+    /// becomes active, so the first driving step does not pay for them.
+    /// </summary>
+    public static IEnumerable<float> BuildInStages(Runtime runtime, bool? setupAds = null, Action<Objects>? done = null)
+    {
         var o = new Objects();
         var settings = RenderSettings.For(runtime);
         settings.Fog = true;
         settings.FogStart = 180f;
         settings.FogEnd = 900f;
-        o.Town = TownScene.Build();
+        foreach (float share in TownScene.BuildInStages(town => o.Town = town)) yield return 0.85f * share;
+        Rest(runtime, o, setupAds);
+        done?.Invoke(o);
+        yield return 1f;
+    }
+
+    static void Rest(Runtime runtime, Objects o, bool? setupAds)
+    {
         GasStationPumps(o.Town);
         DestinationBeacon(o.Town);
 
@@ -120,6 +142,7 @@ public static class PlayScene
         manager.PanelFailed = screen.PanelFailed;
         manager.screenFade = screen.Fade;
         o.Cameras.CameraLooks = screen.CameraLooks;
+        o.Gps = DrivingScreenGps.Build(runtime, screen.PanelKontrol.Transform, o.Town, MinimapLayer);
 
         canvasOffline.GameObject.AddComponent<BannerOffline>().gameManager = manager;
         o.CanvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10).GameObject;
@@ -137,7 +160,6 @@ public static class PlayScene
         wind.animatedMaterials.Add(TownMaterials.Props);
 
         runtime.Services.Set(o);
-        return o;
     }
 
     /// <summary>The volume under the gas station's canopy where a standing truck is refilled.</summary>

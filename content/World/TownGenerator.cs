@@ -23,6 +23,8 @@ public sealed partial class TownGenerator
     public const float Half = Cells * Cell / 2f;
     /// <summary>The band of hills (and of sea floor) outside the town grid.</summary>
     public const float Margin = 400f;
+    /// <summary>How far a straight's GPS marker stands back from a corner or junction next to it.</summary>
+    const float MarkerShift = 6f;
 
     enum RoadKind { Minor, Major, Track }
 
@@ -248,10 +250,24 @@ public sealed partial class TownGenerator
 
     void EmitMarkers()
     {
-        // GPS markers at the middle of every tile: tiles are 40 apart, so every road is covered under 60.
+        // A GPS marker in every tile, 40 apart along the roads so that the graph's 60-unit links follow them.
+        // Two tiles either side of a corner are only 56.6 apart across it: the marker of a straight next to
+        // a corner or junction moves 6 away from it, which keeps such pairs 60 or more apart and unlinked.
+        var cellOf = tileAt.ToDictionary(e => e.Value, e => e.Key);
         foreach (var tile in world.Tiles)
         {
             var c = tile.Center;
+            if (tile.Shape == TileShape.Straight)
+            {
+                var (i, j) = cellOf[tile];
+                for (int d = 0; d < 4; d++)
+                {
+                    var arm = (GridDirection)d;
+                    if (!TileArms.Has(mask[i, j], arm)) continue;
+                    var v = TileArms.Vector(arm);
+                    if (tileAt.TryGetValue((i + (int)v.X, j + (int)v.Y), out var next) && next.Shape != TileShape.Straight) c -= v * MarkerShift;
+                }
+            }
             world.Points.Add(new PointData(PointKind.GPS, "", new Vector3(c.X, 0.3f, c.Y), 0f));
         }
 
@@ -285,33 +301,12 @@ public sealed partial class TownGenerator
             }
     }
 
-    /// <summary>
-    /// The road graph as the GPS authoring tools make it: one node per marker, numbered in marker
-    /// order, and one two-way link, from the lower to the higher number, for every two nodes closer than 60.
-    /// </summary>
+    /// <summary>The road graph, made from the markers by the GPS authoring tools.</summary>
     void EmitRoadGraph()
     {
-        var markers = world.Points.Where(p => p.Kind == PointKind.GPS).ToList();
-        for (int k = 0; k < markers.Count; k++) world.Nodes.Add(new NodeData(k, markers[k].Position));
-        var buckets = new Dictionary<(int, int), List<int>>();
-        (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / 60f), (int)MathF.Floor(p.Z / 60f));
-        for (int k = 0; k < markers.Count; k++)
-        {
-            var key = Key(markers[k].Position);
-            if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<int>();
-            list.Add(k);
-        }
-        for (int a = 0; a < markers.Count; a++)
-        {
-            var (bx, bz) = Key(markers[a].Position);
-            var near = new List<int>();
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dz = -1; dz <= 1; dz++)
-                    if (buckets.TryGetValue((bx + dx, bz + dz), out var list))
-                        foreach (int b in list)
-                            if (b > a && Vector3.Distance(markers[a].Position, markers[b].Position) < 60f) near.Add(b);
-            near.Sort();
-            foreach (int b in near) world.Links.Add(new LinkData(a, b, LinkType.Bidirectional, false));
-        }
+        var markers = world.Points.Where(p => p.Kind == PointKind.GPS).Select(p => p.Position).ToList();
+        var (nodes, links) = RoadGraphAuthoring.Run(markers);
+        world.Nodes.AddRange(nodes);
+        world.Links.AddRange(links);
     }
 }

@@ -123,6 +123,27 @@ public sealed partial class TownGeometry
             }
         }
         Solid(new Bounds(new Vector3(b.X, y + total / 2, b.Z), new Vector3(b.Width, total, b.Depth)), building: true);
+
+        // From far away: the walls as one block under the same roof shape, no windows, doors or signs.
+        var far = FarSurface(TownSurface.Building);
+        far.Matrix = m.Matrix;
+        switch (b.Kind)
+        {
+            case BuildingKind.House or BuildingKind.Barn:
+                far.Tint(wall).Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d));
+                Gable(far, w, d, h, roof);
+                break;
+            case BuildingKind.Warehouse or BuildingKind.Garage:
+                far.Tint(wall).Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d));
+                Gable(far, w, d, h, roof, pitch: 0.12f);
+                break;
+            case BuildingKind.Lighthouse:
+                far.Tint(Paint.Rgb(b.WallColor)).Frustum(new Vector3(0, total / 2, 0), 3.6f, 2.2f, total, 6);
+                break;
+            default:
+                far.Tint(wall).Box(new Vector3(0, total / 2, 0), new Vector3(w, total, d));
+                break;
+        }
     }
 
     /// <summary>A gable roof over a w x d box of height h, ridge along the longer side; returns the ridge's height above the walls.</summary>
@@ -206,6 +227,24 @@ public sealed partial class TownGeometry
                 break;
         }
         Solid(new Bounds(new Vector3(t.X, y + h * 0.3f, t.Z), new Vector3(0.5f, h * 0.6f, 0.5f)), building: false);
+
+        // From far away the crown is what shows: a few faces in the same colour, the trunk left out.
+        var far = FarSurface(TownSurface.Props);
+        Place(far, t.X, y, t.Z, 0);
+        switch (t.Kind)
+        {
+            case TreeKind.Round:
+                far.Tint(Paint.Vary(leaves[seed % leaves.Length], seed)).Sphere(new Vector3(0, h * 0.68f, 0), h * 0.3f, 4, 3);
+                break;
+            case TreeKind.Cone:
+                far.Tint(Paint.Vary(0x2F5E32, seed)).Frustum(new Vector3(0, h * 0.6f, 0), h * 0.24f, 0f, h * 0.8f, 4, caps: false);
+                break;
+            case TreeKind.Palm:
+                // A palm's trunk is most of it: kept, with three sides.
+                far.Tint(Paint.Rgb(0x8B6B45)).Frustum(new Vector3(0, h * 0.45f, 0), 0.25f, 0.16f, h * 0.9f, 3, caps: false);
+                far.Tint(Paint.Vary(0x4C8C3A, seed)).Frustum(new Vector3(0, h * 0.92f, 0), h * 0.32f, 0.3f, h * 0.12f, 5, caps: false);
+                break;
+        }
     }
 
     /// <summary>

@@ -9,8 +9,10 @@ public sealed class ChunkGeometry(int x, int z)
     public int X { get; } = x;
     public int Z { get; } = z;
     public string Name => $"Chunk_{X}_{Z}";
-    /// <summary>Meshes in world coordinates; a surface has more than one only when one would pass 65,000 vertices.</summary>
+    /// <summary>Meshes in world coordinates. Buildings and props come in pieces of a third of the chunk a side (drawn and hidden apart); any surface has more when one would pass 65,000 vertices.</summary>
     public Dictionary<TownSurface, List<Mesh>> Meshes { get; } = new();
+    /// <summary>The simpler meshes drawn from far away instead of <see cref="Meshes"/>' buildings and props (plain blocks, low crowns, no small things).</summary>
+    public Dictionary<TownSurface, List<Mesh>> FarMeshes { get; } = new();
     /// <summary>Buildings, as world-space boxes.</summary>
     public List<Bounds> BuildingBoxes { get; } = new();
     /// <summary>Tree trunks, posts, pumps, pillars, shelters, as world-space boxes.</summary>
@@ -87,14 +89,18 @@ public sealed partial class TownGeometry
 
         // Builders are reused chunk after chunk on each thread: their lists keep their size, so a big
         // town does not spend its time growing vertex lists and collecting them again.
-        using (var builders = new ThreadLocal<MeshBuilder[]>(() => Enum.GetValues<TownSurface>().Select(_ => new MeshBuilder()).ToArray()))
+        using (var builders = new ThreadLocal<MeshBuilder[]>(() => Enumerable.Range(0, Batch.SlotCount).Select(_ => new MeshBuilder()).ToArray()))
             Parallel.ForEach(batches.Values, batch =>
             {
                 painting = batch;
                 batch.Builders = builders.Value!;
                 try
                 {
-                    foreach (var piece in batch.Work) piece();
+                    foreach (var (sub, piece) in batch.Work)
+                    {
+                        batch.Sub = sub;
+                        piece();
+                    }
                     batch.CloseAll();
                 }
                 finally
@@ -117,12 +123,20 @@ public sealed partial class TownGeometry
             chunks.Add(chunk);
         }
         Chunks = chunks;
+        BuildStreets();
     }
 
     /// <summary>The chunk being painted on this thread.</summary>
     [ThreadStatic] static Batch? painting;
 
-    void Queue(float x, float z, Action piece) => BatchAt(x, z).Work.Add(piece);
+    void Queue(float x, float z, Action piece)
+    {
+        var batch = BatchAt(x, z);
+        float piece0 = ChunkSize / Batch.PiecesPerSide;
+        int sx = Math.Clamp((int)MathF.Floor((x - batch.Key.X * ChunkSize) / piece0), 0, Batch.PiecesPerSide - 1);
+        int sz = Math.Clamp((int)MathF.Floor((z - batch.Key.Z * ChunkSize) / piece0), 0, Batch.PiecesPerSide - 1);
+        batch.Work.Add((sz * Batch.PiecesPerSide + sx, piece));
+    }
 
     bool InsideGrid(float x, float z) => x > world.Grid.X0 && x < world.Grid.X1 && z > world.Grid.Z0 && z < world.Grid.Z1;
 
@@ -137,6 +151,9 @@ public sealed partial class TownGeometry
 
     /// <summary>The builder of one surface of the chunk being painted, ready for one more piece.</summary>
     static MeshBuilder Surface(TownSurface surface) => (painting ?? throw new InvalidOperationException("no chunk is being painted")).For(surface);
+
+    /// <summary>The builder of the far meshes of one surface of the chunk being painted.</summary>
+    static MeshBuilder FarSurface(TownSurface surface) => (painting ?? throw new InvalidOperationException("no chunk is being painted")).For(surface, far: true);
 
     /// <summary>Ground height under a point: block ground inside the town, the terrain outside it.</summary>
     public float GroundAt(float x, float z)
@@ -163,41 +180,72 @@ public sealed partial class TownGeometry
 
     public static bool IsSoft(AreaKind kind) => kind is AreaKind.Lawn or AreaKind.Park or AreaKind.Field or AreaKind.Sand;
 
+    /// <summary>
+    /// The meshes of one chunk being painted. Buildings and props near the camera are drawn, and
+    /// hidden by the street grid, in pieces of a third of the chunk a side; from far away the whole
+    /// chunk's simpler meshes are drawn in one piece per surface.
+    /// </summary>
     sealed class Batch((int X, int Z) key)
     {
+        public const int PiecesPerSide = 3;
+        const int Pieces = PiecesPerSide * PiecesPerSide;
+        static readonly int Surfaces = Enum.GetValues<TownSurface>().Length;
+        /// <summary>Builders: one per surface, one per piece for buildings and for props, one per surface far.</summary>
+        public static int SlotCount => 2 * Surfaces + 2 * Pieces;
+
         readonly Dictionary<TownSurface, List<Mesh>> done = new();
+        readonly Dictionary<TownSurface, List<Mesh>> farDone = new();
         public readonly List<Bounds> Buildings = new();
         public readonly List<Bounds> Props = new();
-        /// <summary>The pieces to paint into this chunk, in order.</summary>
-        public readonly List<Action> Work = new();
-        /// <summary>One builder per surface, lent by the painting thread.</summary>
+        /// <summary>The pieces to paint into this chunk, in order, each with the piece of the chunk it stands in.</summary>
+        public readonly List<(int Sub, Action Paint)> Work = new();
+        /// <summary>Builders lent by the painting thread.</summary>
         public MeshBuilder[] Builders = [];
+        /// <summary>The piece of the chunk the piece being painted stands in.</summary>
+        public int Sub;
 
-        public MeshBuilder For(TownSurface surface)
+        public (int X, int Z) Key => key;
+
+        static bool InPieces(TownSurface surface) => surface is TownSurface.Building or TownSurface.Props;
+
+        int Slot(TownSurface surface, bool far, int sub) =>
+            far ? Surfaces + 2 * Pieces + (int)surface
+            : InPieces(surface) ? Surfaces + (surface == TownSurface.Building ? 0 : Pieces) + sub
+            : (int)surface;
+
+        public MeshBuilder For(TownSurface surface, bool far = false)
         {
-            var builder = Builders[(int)surface];
-            if (builder.VertexCount > MaxVertices) Close(surface, builder);
+            var builder = Builders[Slot(surface, far, Sub)];
+            if (builder.VertexCount > MaxVertices) Close(surface, builder, far);
             builder.Matrix = Matrix4x4.Identity;
             return builder;
         }
 
         public void CloseAll()
         {
-            foreach (var surface in Enum.GetValues<TownSurface>()) Close(surface, Builders[(int)surface]);
+            foreach (var surface in Enum.GetValues<TownSurface>())
+            {
+                for (int sub = 0; sub < (InPieces(surface) ? Pieces : 1); sub++) Close(surface, Builders[Slot(surface, false, sub)], far: false);
+                Close(surface, Builders[Slot(surface, true, 0)], far: true);
+            }
         }
 
-        void Close(TownSurface surface, MeshBuilder builder)
+        void Close(TownSurface surface, MeshBuilder builder, bool far)
         {
             if (builder.VertexCount == 0) return;
-            if (!done.TryGetValue(surface, out var list)) done[surface] = list = new List<Mesh>();
-            list.Add(builder.ToMesh($"Chunk_{key.X}_{key.Z} {surface} {list.Count}"));
+            var lists = far ? farDone : done;
+            if (!lists.TryGetValue(surface, out var list)) lists[surface] = list = new List<Mesh>();
+            list.Add(builder.ToMesh($"Chunk_{key.X}_{key.Z} {surface}{(far ? " far" : "")} {list.Count}"));
             builder.Clear();
         }
 
         public void Finish(ChunkGeometry chunk)
         {
             foreach (var surface in Enum.GetValues<TownSurface>())
+            {
                 if (done.TryGetValue(surface, out var list)) chunk.Meshes[surface] = list;
+                if (farDone.TryGetValue(surface, out var far)) chunk.FarMeshes[surface] = far;
+            }
             chunk.BuildingBoxes.AddRange(Buildings);
             chunk.PropBoxes.AddRange(Props);
         }

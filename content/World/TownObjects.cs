@@ -22,6 +22,8 @@ public sealed class TownObjects
     public List<GameObject> GpsMarkers { get; } = new();
     /// <summary>The road graph's root, with children "Nodes" and "Connections".</summary>
     public GameObject Roadnet { get; internal set; } = null!;
+    /// <summary>The graph component on <see cref="Roadnet"/>, which serves route requests once it has started.</summary>
+    public Game.Gps.Roadnet Graph { get; internal set; } = null!;
     public List<(GameObject Node, int Id)> Nodes { get; } = new();
     public List<(GameObject Connection, LinkData Link)> Connections { get; } = new();
     public GameObject? Finish { get; internal set; }
@@ -40,6 +42,8 @@ public sealed class TownObjects
     public List<Collider> StaticColliders { get; } = new();
     /// <summary>Mesh renderers of the batched chunks (one draw each).</summary>
     public int BatchCount { get; internal set; }
+    /// <summary>Simpler batches drawn instead of a chunk's buildings and props from far away.</summary>
+    public int FarBatchCount { get; internal set; }
     public int ObjectCount { get; internal set; }
     public double ObjectMilliseconds { get; internal set; }
     public double ColliderMilliseconds { get; internal set; }

@@ -15,8 +15,18 @@ public static class TownScene
     public const string ResourcePath = "World/town";
     const string EmbeddedName = "Konvoi.Content.World.town.world";
 
-    static readonly Lazy<WorldData> data = new(() => WorldLoader.Parse(ReadCommittedText(), "town.world"));
-    static readonly Lazy<TownGeometry> geometry = new(() => TownGeometry.Build(Data));
+    static Lazy<WorldData> data = NewData();
+    static Lazy<TownGeometry> geometry = NewGeometry();
+
+    static Lazy<WorldData> NewData() => new(() => WorldLoader.Parse(ReadCommittedText(), "town.world"));
+    static Lazy<TownGeometry> NewGeometry() => new(() => TownGeometry.Build(Data));
+
+    /// <summary>Drops the parsed file and the merged meshes, so that the next build makes them again (load benchmarks).</summary>
+    internal static void Forget()
+    {
+        data = NewData();
+        geometry = NewGeometry();
+    }
 
     public static WorldData Data => data.Value;
     public static TownGeometry Geometry => geometry.Value;
@@ -33,20 +43,31 @@ public static class TownScene
     }
 
     /// <summary>Reads the town file and merges its geometry on a worker thread (say while the menu is up), so the first drive starts sooner.</summary>
-    public static Task PreloadAsync() => Task.Run(() => Geometry);
+    public static Task<TownGeometry> PreloadAsync() => Task.Run(() => Geometry);
 
     /// <summary>Builds the town into the current scene, under <paramref name="parent"/> when given.</summary>
     public static TownObjects Build(Transform? parent = null) => WorldBuilder.Build(Data, Geometry, parent);
 
-    /// <summary>The same in steps for a background load: yields the share done, 0..1; <paramref name="done"/> gets the result.</summary>
-    public static IEnumerable<float> BuildInStages(Action<TownObjects> done, Transform? parent = null)
+    /// <summary>
+    /// The same in steps for a background load: yields the share done, 0..1; <paramref name="done"/>
+    /// gets the result. The first time, the file is read here and its meshes merged on a worker thread
+    /// while the roads and lanes are made. Steps run back to back until <paramref name="frameBudget"/>
+    /// (milliseconds) is spent, so that the load takes few frames but still shows its progress.
+    /// </summary>
+    public static IEnumerable<float> BuildInStages(Action<TownObjects> done, Transform? parent = null, double frameBudget = 60)
     {
         var world = Data;
+        var making = geometry.IsValueCreated ? Task.FromResult(geometry.Value) : PreloadAsync();
         yield return 0.1f;
-        var shapes = Geometry;
-        yield return 0.4f;
-        var builder = new WorldBuilder(world, shapes, parent);
-        foreach (float share in builder.Stages()) yield return 0.4f + 0.6f * share;
+        var builder = new WorldBuilder(world, () => making.GetAwaiter().GetResult(), parent);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (float share in builder.Stages())
+        {
+            if (clock.Elapsed.TotalMilliseconds < frameBudget) continue;
+            yield return 0.1f + 0.9f * share;
+            clock.Restart();
+        }
         done(builder.Result);
+        yield return 1f;
     }
 }

@@ -4,6 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 using Konvoi.Engine.Rendering;
+using Konvoi.Game.Gps;
 using Konvoi.Game.Traffic;
 using Konvoi.Game;
 
@@ -18,20 +19,28 @@ namespace Konvoi.Content.World;
 public sealed class WorldBuilder
 {
     readonly WorldData world;
-    readonly TownGeometry geometry;
+    readonly Func<TownGeometry> shapes;
     readonly TownObjects result = new();
     readonly Stopwatch objectClock = new();
     readonly Stopwatch colliderClock = new();
     int objects;
 
-    public WorldBuilder(WorldData world, TownGeometry geometry, Transform? parent = null)
+    public WorldBuilder(WorldData world, TownGeometry geometry, Transform? parent = null) : this(world, () => geometry, parent) { }
+
+    /// <summary>With the geometry still being merged elsewhere: the roads and lanes, which need only the data, are made first, and the geometry is asked for after them.</summary>
+    public WorldBuilder(WorldData world, Func<TownGeometry> geometry, Transform? parent = null)
     {
         this.world = world;
-        this.geometry = geometry;
+        shapes = geometry;
         result.Root = Make("Town", parent);
     }
 
+    TownGeometry geometry => shapes();
+
     public TownObjects Result => result;
+
+    /// <summary>Beyond this distance from a chunk, its buildings and trees are drawn as their simpler meshes (fog has begun there).</summary>
+    public const float FarDistance = 200f;
 
     static readonly string[] pointNames = Enumerable.Range(0, 32).Select(k => $"P{k}").ToArray();
 
@@ -184,10 +193,13 @@ public sealed class WorldBuilder
     {
         objectClock.Start();
         var group = Group("Chunks");
+        // What the blocks hide from a camera in the streets is not drawn.
+        geometry.Streets.Fill(group.AddComponent<OcclusionGrid>());
         foreach (var chunk in geometry.Chunks)
         {
             var o = Make(chunk.Name, group.Transform);
             result.Chunks.Add(o);
+            var lod = o.AddComponent(new LodGroup { Distance = FarDistance });
             foreach (var (surface, meshes) in chunk.Meshes)
             {
                 for (int k = 0; k < meshes.Count; k++)
@@ -215,8 +227,22 @@ public sealed class WorldBuilder
                     // Roads and ground collide as the triangles they are drawn with.
                     if (surface is TownSurface.Road or TownSurface.Ground)
                         AddCollider(part, new MeshCollider { Mesh = meshes[k], Surface = surface == TownSurface.Road ? SurfaceHardness.Hard : SurfaceHardness.Soft });
-                    if (surface == TownSurface.Building) Boxes(part, chunk.BuildingBoxes);
+                    if (surface == TownSurface.Building && k == 0) Boxes(part, chunk.BuildingBoxes);
                     if (surface == TownSurface.Props && k == 0) Boxes(part, chunk.PropBoxes);
+                    if (chunk.FarMeshes.ContainsKey(surface)) lod.Add(renderer, 0);
+                }
+            }
+            foreach (var (surface, meshes) in chunk.FarMeshes)
+            {
+                for (int k = 0; k < meshes.Count; k++)
+                {
+                    var part = Make($"{surface} far{(k == 0 ? "" : $" {k + 1}")}", o.Transform);
+                    part.Layer = surface == TownSurface.Building ? GameLayers.Building : Layers.Default;
+                    var renderer = part.AddComponent<MeshRenderer>();
+                    renderer.Mesh = meshes[k];
+                    renderer.SharedMaterial = TownMaterials.For(surface);
+                    lod.Add(renderer, 1);
+                    result.FarBatchCount++;
                 }
             }
         }
@@ -356,22 +382,27 @@ public sealed class WorldBuilder
     {
         objectClock.Start();
         var root = Group("Roadnet");
-        var nodes = Make("Nodes", root.Transform);
-        var connections = Make("Connections", root.Transform);
+        var graph = root.AddComponent<Game.Gps.Roadnet>();
+        var nodes = Make(Game.Gps.Roadnet.NodesName, root.Transform);
+        var connections = Make(Game.Gps.Roadnet.ConnectionsName, root.Transform);
         foreach (var n in world.Nodes)
         {
             var o = Make(n.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), nodes.Transform, n.Position);
-            o.Tag = GameTags.Roadnet;
-            o.Layer = Layers.IgnoreRaycast;
-            AddCollider(o, new SphereCollider { IsTrigger = true, Radius = 1f });
+            colliderClock.Start();
+            result.StaticColliders.Add(RoadnetModel.Fit(o));
+            colliderClock.Stop();
+            o.AddComponent<RoadnetNode>().SetNodeID(n.Id);
+            graph.nodeList.Add(o);
             result.Nodes.Add((o, n.Id));
         }
         foreach (var l in world.Links)
         {
             var o = Make($"{l.A}->{l.B}", connections.Transform);
+            o.AddComponent(new RoadnetConnection { nodeIDA = l.A, nodeIDB = l.B, connectionType = (RoadnetConnectionTypes)(int)l.Type, disabled = l.Disabled });
             result.Connections.Add((o, l));
         }
         result.Roadnet = root;
+        result.Graph = graph;
         objectClock.Stop();
     }
 

@@ -20,7 +20,8 @@ public interface IAssetDecoder
 public sealed class ResourceCatalog
 {
     readonly Dictionary<string, Func<Asset?>> entries = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Asset?> cache = new(StringComparer.Ordinal);
+    // One maker per item: two threads asking at once wait for the same one.
+    readonly Dictionary<string, Lazy<Asset?>> cache = new(StringComparer.Ordinal);
     readonly List<IAssetDecoder> decoders = new();
     readonly object gate = new();
 
@@ -133,12 +134,20 @@ public sealed class ResourceCatalog
 
     Asset? LoadAny(string key)
     {
-        Func<Asset?>? factory;
+        Lazy<Asset?>? item;
         lock (gate)
         {
-            if (cache.TryGetValue(key, out var cached)) return cached;
-            if (!entries.TryGetValue(key, out factory)) return null;
+            if (!cache.TryGetValue(key, out item))
+            {
+                if (!entries.TryGetValue(key, out var factory)) return null;
+                cache[key] = item = new Lazy<Asset?>(() => Make(key, factory), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
         }
+        return item.Value;
+    }
+
+    static Asset? Make(string key, Func<Asset?> factory)
+    {
         Asset? asset;
         try { asset = factory(); }
         catch (Exception e)
@@ -147,8 +156,33 @@ public sealed class ResourceCatalog
             asset = null;
         }
         if (asset != null && string.IsNullOrEmpty(asset.Name)) asset.Name = LastPart(key);
-        lock (gate) cache[key] = asset;
         return asset;
+    }
+
+    /// <summary>Whether the item at <paramref name="path"/> has been made or read already.</summary>
+    public bool IsLoaded(string path)
+    {
+        lock (gate) return cache.TryGetValue(Normalize(path), out var item) && item.IsValueCreated;
+    }
+
+    /// <summary>
+    /// Makes the items at <paramref name="paths"/> on worker threads, all cores at once, so that a
+    /// later <see cref="Load{T}"/> finds them made. A load of one still being made waits for it.
+    /// </summary>
+    public ResourcePreparation Prepare(IEnumerable<string> paths)
+    {
+        var list = paths.Distinct(StringComparer.Ordinal).ToArray();
+        var preparation = new ResourcePreparation(list.Length);
+        // One item at a time per worker: items differ a hundredfold in cost, so fixed ranges would leave cores idle.
+        var queue = System.Collections.Concurrent.Partitioner.Create(list, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        // Two cores stay free for the window's own frames (and a software rasteriser's threads).
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
+        preparation.Task = Task.Run(() => Parallel.ForEach(queue, options, path =>
+        {
+            LoadAny(Normalize(path));
+            preparation.OneDone();
+        }));
+        return preparation;
     }
 
     static readonly HashSet<string> KnownExtensions = [".png", ".jpg", ".jpeg", ".wav", ".ogg", ".mp3", ".txt", ".json", ".csv", ".world", ".ttf"];
@@ -166,6 +200,24 @@ public sealed class ResourceCatalog
         int slash = p.LastIndexOf('/');
         return slash < 0 ? p : p[(slash + 1)..];
     }
+}
+
+/// <summary>Items being made in the background by <see cref="ResourceCatalog.Prepare"/>: how far along, and when done.</summary>
+public sealed class ResourcePreparation
+{
+    int done;
+
+    internal ResourcePreparation(int total) => Total = total;
+
+    public int Total { get; }
+    public int Done => Volatile.Read(ref done);
+    public Task Task { get; internal set; } = Task.CompletedTask;
+    public bool IsComplete => Task.IsCompleted;
+
+    /// <summary>The share made, 0..1; 1 once every item is made (and for an empty list).</summary>
+    public float Progress => IsComplete || Total == 0 ? 1f : Math.Min(0.999f, Done / (float)Total);
+
+    internal void OneDone() => Interlocked.Increment(ref done);
 }
 
 /// <summary>Static access to the current runtime's resources, the way game code loads them.</summary>

@@ -31,6 +31,9 @@ public sealed class AudioSystem : IRuntimeSystem
 
     public IAudioBackend Backend { get; }
 
+    /// <summary>The output's speaker layout: "Stereo" on a device (voices are panned left and right), "None" without one.</summary>
+    public string SpeakerMode => Backend is NullAudioBackend ? "None" : "Stereo";
+
     /// <summary>The game's mixer, with the exposed volumes "mainVolume", "fxVolume" and "musicVolume".</summary>
     public AudioMixer Mixer { get; }
 

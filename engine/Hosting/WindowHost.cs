@@ -18,6 +18,11 @@ public sealed class WindowHostOptions
     public string Title { get; init; } = "Konvoi";
     public bool Resizable { get; init; } = true;
     public bool FullScreen { get; init; }
+    /// <summary>
+    /// On a software rasteriser, start at <see cref="QualitySettings.SoftwareLevel"/> instead of the
+    /// default level (the app passes false once the player has saved a level of their own).
+    /// </summary>
+    public bool FitQualityToMachine { get; init; } = true;
     /// <summary>Fills the runtime's input every frame; by default the raylib keyboard, mouse and game-pads.</summary>
     public IInputBackend? Input { get; init; }
     public ResourceCatalog? Resources { get; init; }
@@ -32,6 +37,14 @@ public sealed class WindowHostOptions
 public sealed class WindowHost : IDisposable
 {
     bool disposed, closeRequested;
+    int framesAfterLoad;
+
+    /// <summary>
+    /// The longest frame time handed on for the two frames after one that activated a scene (the second
+    /// carries the first frame's uploads): time spent making a scene is not game time, and a long step
+    /// after it would make that frame long in turn.
+    /// </summary>
+    const float FrameTimeAfterLoad = 1f / 30f;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -60,8 +73,54 @@ public sealed class WindowHost : IDisposable
         Renderer.AddOverlay(Ui);
         Audio = Runtime.AddSystem(AudioSystem.OpenDevice(Runtime));
         Runtime.InputBackend = options.Input ?? new RaylibInputBackend();
+        Runtime.Scenes.SceneLoaded += scene =>
+        {
+            framesAfterLoad = 2;
+            EndStretch();
+            sceneName = scene;
+        };
+        readout = new FrameTimeReadout(frameTimes);
+        RendererName = GlExtras.RendererName();
+        if (options.FitQualityToMachine && QualitySettings.IsSoftwareRenderer(RendererName))
+        {
+            var quality = QualitySettings.For(Runtime);
+            quality.SetQualityLevel(QualitySettings.SoftwareLevel);
+            // The settings screen applies the first-start level when nothing is saved; it must be this one.
+            quality.FirstStartLevel = QualitySettings.SoftwareLevel;
+            Log.Info($"software rasteriser ({RendererName}): quality \"{QualitySettings.Levels[QualitySettings.SoftwareLevel].Name}\"");
+        }
         if (options.FullScreen) ToggleFullScreen();
         Log.Info($"window {options.Width}x{options.Height} open, OpenGL {Rlgl.GetVersion()}");
+    }
+
+    readonly FrameTimes frameTimes = new();
+    readonly FrameTimeReadout readout;
+    bool showReadout;
+    string sceneName = string.Empty;
+
+    /// <summary>The OpenGL renderer's name, as the driver gives it.</summary>
+    public string RendererName { get; }
+
+    /// <summary>The frame times since the current scene opened.</summary>
+    public FrameTimes FrameTimes => frameTimes;
+
+    /// <summary>The frame-time readout in the corner, toggled with F3.</summary>
+    public bool ShowFrameTimes
+    {
+        get => showReadout;
+        set
+        {
+            showReadout = value;
+            if (value) Renderer.AddOverlay(readout);
+            else Renderer.RemoveOverlay(readout);
+        }
+    }
+
+    /// <summary>Logs the frame times of the scene that is ending (a drive, a stay in the menu), then starts counting afresh.</summary>
+    void EndStretch()
+    {
+        if (frameTimes.Count > 0) Log.Info(frameTimes.Summary($"frame times in \"{sceneName}\""));
+        frameTimes.Clear();
     }
 
     public Runtime Runtime { get; }
@@ -91,9 +150,23 @@ public sealed class WindowHost : IDisposable
     {
         if (ShouldClose) return false;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameTimes = !ShowFrameTimes;
+        var screen = Screen.For(Runtime);
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+        screen.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        screen.FullScreen = IsFullScreen;
+        float frameTime = Raylib.GetFrameTime();
+        if (framesAfterLoad > 0)
+        {
+            frameTime = MathF.Min(frameTime, FrameTimeAfterLoad);
+            framesAfterLoad--;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.MakeCurrent();
         AppState.Of(Runtime).SetFocused(Raylib.IsWindowFocused());
-        Runtime.Step(Raylib.GetFrameTime());
+        Runtime.Step(frameTime);
+        frameTimes.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         FrameCount++;
         return !ShouldClose;
     }
@@ -108,6 +181,7 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        EndStretch();
         Runtime.Dispose();
         GpuTextures.ReleaseAll();
         Raylib.CloseWindow();

@@ -168,6 +168,8 @@ public sealed class InputState
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => wentDown.Contains(key);
     public bool GetKeyUp(Key key) => wentUp.Contains(key);
+    /// <summary>The keys that went down this frame (for a screen that waits for "press a key").</summary>
+    public IReadOnlyCollection<Key> KeysDown => wentDown;
 
     public bool GetMouseButton(int button) => button is >= 0 and < 3 && mouseHeld[button];
     public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseDown[button];

@@ -69,6 +69,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
         triggerTracker = new TriggerTracker(this);
         contactTracker = new ContactTracker(this);
         queryFilter = new QueryFilter(this);
+        // A scene's colliders go into the physics world as the scene becomes active, inside its load,
+        // rather than in the first step that follows it.
+        runtime.Scenes.SceneLoaded += _ => ResolveStructure();
     }
 
     /// <summary>The physics world of <paramref name="runtime"/>, created and added on first use.</summary>
@@ -875,7 +878,12 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody == sb.RigidBody) return false;
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            if (sa.RigidBody == sb.RigidBody) return false;
+            // Two pieces of the town never touch each other; kept, their pairs are walked every step for nothing.
+            if (sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static) return false;
+        }
         // Triggers never make contacts; their overlaps are found by the trigger tracker.
         if (a is IColliderShape ca && ca.Owner.IsTrigger) return false;
         if (b is IColliderShape cb && cb.Owner.IsTrigger) return false;

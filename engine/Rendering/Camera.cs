@@ -80,9 +80,10 @@ public sealed class Camera : Behaviour
     /// <summary>Eye to clip space for the current pixel size.</summary>
     public Matrix4x4 ProjectionMatrix => Projection(Aspect, flipY: false);
 
-    internal Matrix4x4 Projection(float aspect, bool flipY)
+    /// <param name="farClip">A nearer far plane than the camera's own (the quality level's draw distance).</param>
+    internal Matrix4x4 Projection(float aspect, bool flipY, float? farClip = null)
     {
-        float near = MathF.Max(0.001f, NearClip), far = MathF.Max(near + 0.01f, FarClip);
+        float near = MathF.Max(0.001f, NearClip), far = MathF.Max(near + 0.01f, farClip ?? FarClip);
         if (OrthographicSize > 0f)
         {
             float h = OrthographicSize, w = h * aspect;

@@ -22,6 +22,8 @@ internal static unsafe class GlExtras
     static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     static delegate* unmanaged<int, int*, void> getIntegerv;
+    static delegate* unmanaged<int, byte*> getString;
+    const int GlRenderer = 0x1F01;
 
     public static bool Available
     {
@@ -46,6 +48,7 @@ internal static unsafe class GlExtras
             renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Entry(library, "glRenderbufferStorageMultisample");
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Entry(library, "glBlitFramebuffer");
             getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glGetIntegerv");
+            getString = (delegate* unmanaged<int, byte*>)Entry(library, "glGetString");
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
@@ -56,6 +59,15 @@ internal static unsafe class GlExtras
     // The loader keeps each entry point in an exported variable named glad_<function>.
     static nint Entry(nint library, string name) =>
         NativeLibrary.TryGetExport(library, "glad_" + name, out var variable) ? *(nint*)variable : 0;
+
+    /// <summary>The OpenGL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)"), or empty when it cannot be asked.</summary>
+    public static string RendererName()
+    {
+        Load();
+        if (getString == null) return string.Empty;
+        var name = getString(GlRenderer);
+        return name == null ? string.Empty : Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
+    }
 
     public static int MaxSamples()
     {

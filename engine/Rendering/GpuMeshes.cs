@@ -49,6 +49,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return entry.Parts;
     }
 
+    /// <summary>Keeps a mesh's copy as if it had been drawn this frame (one that is only hidden for now).</summary>
+    public void Touch(Mesh mesh)
+    {
+        if (entries.TryGetValue(mesh, out var entry)) entry.LastUsed = frame;
+    }
+
+    /// <summary>Whether this frame is one where <see cref="EndFrame"/> looks for copies to free.</summary>
+    public bool ReleasesThisFrame => (frame + 1) % 120 == 0;
+
     /// <summary>Once a frame: frees copies of meshes nobody drew for a while.</summary>
     public void EndFrame()
     {

@@ -24,6 +24,10 @@ public sealed class MeshRenderer : Behaviour
     }
 
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>The group that picks this renderer or another by distance, and which of its two sets this one is in.</summary>
+    internal LodGroup? Lod;
+    internal int LodLevel;
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>World-space bounds of the mesh at the object's current pose.</summary>
@@ -51,6 +55,11 @@ public sealed class MeshRenderer : Behaviour
     int boundsTransformVersion, boundsMeshVersion;
     Mesh? boundsMesh;
 
-    protected override void OnEnable() => RenderRegistry.Of(Runtime).MeshRenderers.Add(this);
+    protected override void OnEnable()
+    {
+        var registry = RenderRegistry.Of(Runtime);
+        registry.MeshRenderers.Add(this);
+        if (registry.Drawing) registry.Fresh.Add(this);
+    }
     protected override void OnDisable() => RenderRegistry.Of(Runtime).MeshRenderers.Remove(this);
 }

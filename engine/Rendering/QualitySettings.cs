@@ -15,7 +15,10 @@ public enum ShadowResolution
 /// <param name="AntiAliasing">Samples per pixel: 0 (off), 2, 4 or 8.</param>
 /// <param name="ShadowDistance">How far from the camera shadows are drawn, in world units.</param>
 /// <param name="VSyncCount">0: do not wait for the display; 1: wait for every refresh.</param>
-public sealed record QualityLevel(string Name, int AntiAliasing, ShadowResolution ShadowResolution, float ShadowDistance, bool Shadows, int VSyncCount);
+/// <param name="DrawDistance">The farthest any perspective camera draws, in world units; fog closes in to meet it.</param>
+/// <param name="Effects">Screen effects (ambient occlusion) are drawn.</param>
+public sealed record QualityLevel(string Name, int AntiAliasing, ShadowResolution ShadowResolution, float ShadowDistance, bool Shadows, int VSyncCount,
+    float DrawDistance, bool Effects);
 
 /// <summary>
 /// The picture settings of a runtime: the quality level and the values it loads (anti-aliasing,
@@ -27,16 +30,27 @@ public sealed class QualitySettings
     /// <summary>The levels, lowest first. Software rendering copes with "Medium"; any desktop GPU with "Ultra".</summary>
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
-        new("Very Low", 0, ShadowResolution.Low, 30f, false, 0),
-        new("Low", 0, ShadowResolution.Low, 40f, true, 0),
-        new("Medium", 0, ShadowResolution.Medium, 60f, true, 1),
-        new("High", 2, ShadowResolution.High, 80f, true, 1),
-        new("Very High", 4, ShadowResolution.High, 110f, true, 1),
-        new("Ultra", 8, ShadowResolution.VeryHigh, 150f, true, 1),
+        new("Very Low", 0, ShadowResolution.Low, 30f, false, 0, 250f, false),
+        new("Low", 0, ShadowResolution.Low, 40f, true, 0, 400f, false),
+        new("Medium", 0, ShadowResolution.Medium, 60f, true, 1, 600f, true),
+        new("High", 2, ShadowResolution.High, 80f, true, 1, 900f, true),
+        new("Very High", 4, ShadowResolution.High, 110f, true, 1, 1400f, true),
+        new("Ultra", 8, ShadowResolution.VeryHigh, 150f, true, 1, 2500f, true),
     ];
 
     /// <summary>The level a fresh runtime starts at: "High".</summary>
     public const int DefaultLevel = 3;
+
+    /// <summary>
+    /// The level a first start chooses on a software rasteriser (no graphics card): "Low", no
+    /// anti-aliasing and small shadows, which keeps the drive above 20 frames a second on such a machine.
+    /// </summary>
+    public const int SoftwareLevel = 1;
+
+    /// <summary>Whether an OpenGL renderer's name is that of a software rasteriser.</summary>
+    public static bool IsSoftwareRenderer(string rendererName) =>
+        rendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || rendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("swrast", StringComparison.OrdinalIgnoreCase) || rendererName.Contains("software", StringComparison.OrdinalIgnoreCase);
 
     public const int DefaultFrameRate = 60;
 
@@ -51,9 +65,14 @@ public sealed class QualitySettings
     float shadowDistance;
     bool shadows;
     int vSyncCount;
+    float drawDistance;
+    bool effects;
     int targetFrameRate = DefaultFrameRate;
 
     public QualitySettings() => SetQualityLevel(DefaultLevel);
+
+    /// <summary>The level a first start (no saved choice) applies: <see cref="DefaultLevel"/>, or what the host found the machine copes with.</summary>
+    public int FirstStartLevel { get; set; } = DefaultLevel;
 
     /// <summary>Bumped on every change, so that the renderer knows to apply it.</summary>
     internal int Version { get; private set; }
@@ -73,6 +92,8 @@ public sealed class QualitySettings
         shadowDistance = level.ShadowDistance;
         shadows = level.Shadows;
         vSyncCount = level.VSyncCount;
+        drawDistance = level.DrawDistance;
+        effects = level.Effects;
         Version++;
     }
 
@@ -117,6 +138,23 @@ public sealed class QualitySettings
         set => Set(ref shadowDistance, MathF.Max(1f, value));
     }
 
+    /// <summary>The farthest a perspective camera draws, whatever its own far clip says.</summary>
+    public float DrawDistance
+    {
+        get => drawDistance;
+        set => Set(ref drawDistance, MathF.Max(1f, value));
+    }
+
+    /// <summary>The far clip a camera draws with: its own, cut to <see cref="DrawDistance"/> unless it looks straight down (orthographic).</summary>
+    public float FarClipFor(Camera camera) => camera.OrthographicSize > 0f ? camera.FarClip : MathF.Min(camera.FarClip, drawDistance);
+
+    /// <summary>Screen effects (ambient occlusion) are drawn.</summary>
+    public bool Effects
+    {
+        get => effects;
+        set => Set(ref effects, value);
+    }
+
     /// <summary>0: do not wait for the display's refresh; 1 or more: wait for it.</summary>
     public int VSyncCount
     {
@@ -130,6 +168,12 @@ public sealed class QualitySettings
         get => targetFrameRate;
         set => Set(ref targetFrameRate, Math.Max(0, value));
     }
+
+    /// <summary>How many mipmap levels are dropped from every texture: none, the renderer uploads them whole.</summary>
+    public int TextureMipmapLimit => 0;
+
+    /// <summary>The renderer filters textures trilinearly and never anisotropically.</summary>
+    public string AnisotropicFiltering => "Disable";
 
     void Set<T>(ref T field, T value)
     {

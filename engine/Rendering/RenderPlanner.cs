@@ -32,18 +32,34 @@ internal sealed class RenderPlanner
 
     static bool Drawable(MeshRenderer renderer) => renderer.Mesh is { TriangleCount: > 0 };
 
-    /// <summary>What <paramref name="camera"/> sees inside <paramref name="frustum"/>: solid meshes nearest first, blended things farthest first.</summary>
+    /// <summary>Renderers left out by the street grid in the last <see cref="Collect"/>.</summary>
+    public int Hidden { get; private set; }
+
+    /// <summary>
+    /// What <paramref name="camera"/> sees inside <paramref name="frustum"/>: solid meshes nearest first,
+    /// blended things farthest first. With <paramref name="culling"/>, a perspective camera also leaves
+    /// out what the street grid hides, and groups with levels of detail draw the level for the distance;
+    /// without, everything in the view volume is drawn in full detail.
+    /// </summary>
     public void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 viewPosition,
-        List<MeshRenderer> solid, List<BlendedItem> blended)
+        List<MeshRenderer> solid, List<BlendedItem> blended, bool culling = true)
     {
         solid.Clear();
         blended.Clear();
         nearest.Clear();
+        Hidden = 0;
+        var grid = culling && camera.OrthographicSize <= 0f && registry.Occlusion is { IsActiveAndEnabled: true } g ? g : null;
+        bool occlude = grid != null && grid.See(viewPosition, camera.FarClip);
         foreach (var renderer in registry.MeshRenderers)
         {
-            if (!Drawable(renderer) || !Sees(camera, renderer.GameObject)) continue;
+            if (!Drawable(renderer) || !Sees(camera, renderer.GameObject) || !AtLevel(renderer, viewPosition, culling)) continue;
             var bounds = renderer.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
+            if (occlude && !grid!.MaySee(bounds))
+            {
+                Hidden++;
+                continue;
+            }
             float distance = Vector3.Distance(bounds.Center, viewPosition);
             if (MaterialOf(renderer).IsBlended) blended.Add(new BlendedItem(distance, renderer, null));
             else nearest.Add((distance, renderer));
@@ -63,16 +79,43 @@ internal sealed class RenderPlanner
 
     readonly List<(float Distance, MeshRenderer Renderer)> nearest = new();
 
-    /// <summary>Solid lit meshes that cast shadows into the sun's view volume.</summary>
-    public static void CollectShadowCasters(RenderRegistry registry, in Frustum lightFrustum, List<MeshRenderer> casters)
+    /// <summary>Whether a renderer in a group with levels of detail is in the level drawn from <paramref name="eye"/> (the detailed one without culling).</summary>
+    static bool AtLevel(MeshRenderer renderer, Vector3 eye, bool culling)
+    {
+        if (renderer.Lod is not { IsActiveAndEnabled: true } group) return true;
+        return renderer.LodLevel == (culling ? group.LevelFor(eye) : 0);
+    }
+
+    /// <summary>
+    /// Solid lit meshes that cast shadows into the sun's view volume. With a <paramref name="view"/>
+    /// (culling on), only those whose shadow can fall into it: the caster's box swept along the sun
+    /// down to its own foot must meet the camera's view volume.
+    /// </summary>
+    public static void CollectShadowCasters(RenderRegistry registry, in Frustum lightFrustum, List<MeshRenderer> casters,
+        Frustum? view = null, Vector3 sunDirection = default, Vector3 eye = default)
     {
         casters.Clear();
+        bool sweep = view != null && sunDirection.Y < -0.1f;
         foreach (var renderer in registry.MeshRenderers)
         {
-            if (!renderer.CastShadows || !Drawable(renderer)) continue;
+            if (!renderer.CastShadows || !Drawable(renderer) || !AtLevel(renderer, eye, view != null)) continue;
             var material = MaterialOf(renderer);
             if (material.Kind != SurfaceKind.Lit) continue;
-            if (lightFrustum.Intersects(renderer.WorldBounds)) casters.Add(renderer);
+            var bounds = renderer.WorldBounds;
+            if (!lightFrustum.Intersects(bounds)) continue;
+            if (sweep && !view!.Value.Intersects(Shadow(bounds, sunDirection))) continue;
+            casters.Add(renderer);
         }
+    }
+
+    /// <summary>A box and the shadow it throws on the ground at its foot, as one box.</summary>
+    public static Bounds Shadow(in Bounds bounds, Vector3 sunDirection)
+    {
+        float length = bounds.Size.Y / -sunDirection.Y;
+        var moved = new Bounds(bounds.Center + sunDirection * length, bounds.Size);
+        var swept = bounds.Encapsulate(moved);
+        // The shadow lies on the ground: not below the box's foot.
+        var min = swept.Min with { Y = bounds.Min.Y };
+        return Bounds.FromMinMax(min, swept.Max);
     }
 }

@@ -17,6 +17,15 @@ internal sealed class RenderRegistry
     /// <summary>Lines, particles and world text: drawn as quads through one batch.</summary>
     public readonly UnorderedSet<IQuadDrawable> QuadDrawables = new();
 
+    /// <summary>The street grid of the scene, if it has one.</summary>
+    public OcclusionGrid? Occlusion;
+
+    /// <summary>True once a renderer draws this runtime (a window); only then are new renderers queued for upload.</summary>
+    public bool Drawing;
+
+    /// <summary>Renderers enabled since the last frame: their meshes go to the device before they are first seen.</summary>
+    public readonly List<MeshRenderer> Fresh = new();
+
     /// <summary>The size of the screen last drawn (the window's pixels); a headless runtime keeps the default.</summary>
     public int ScreenWidth = 1280, ScreenHeight = 720;
 

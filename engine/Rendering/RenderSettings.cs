@@ -29,6 +29,17 @@ public sealed class RenderSettings
     /// <summary>Draws the sun as a bright disc in the sky, along the sun's light.</summary>
     public bool SunDisc { get; set; } = true;
 
+    /// <summary>
+    /// The fog's start and end for a camera that draws no farther than <paramref name="far"/>: a
+    /// shorter view pulls the fog in by the same share, so the world fades out instead of ending at an edge.
+    /// </summary>
+    public (float Start, float End) FogRangeWithin(float far)
+    {
+        if (!Fog || FogEnd <= FogStart || far >= FogEnd) return (FogStart, FogEnd);
+        float scale = MathF.Max(0f, far) / FogEnd;
+        return (FogStart * scale, far);
+    }
+
     /// <summary>Share of fog at <paramref name="distance"/>: 0 clear to 1 fully fogged.</summary>
     public float FogAmount(float distance) => !Fog || FogEnd <= FogStart ? 0f : Mathf.Clamp01((distance - FogStart) / (FogEnd - FogStart));
 }

@@ -16,12 +16,14 @@ public sealed class RenderStats
     /// <summary>Mesh draws, every camera and the shadow pass together.</summary>
     public int DrawCalls { get; internal set; }
     public int MeshesDrawn { get; internal set; }
-    /// <summary>Mesh renderers left out because they were outside a camera's view.</summary>
+    /// <summary>Mesh renderers left out because they were outside a camera's view, hidden by the street grid or at another level of detail.</summary>
     public int MeshesCulled { get; internal set; }
+    /// <summary>Of those, the ones in view that the street grid hid.</summary>
+    public int MeshesHidden { get; internal set; }
     public int ShadowCasters { get; internal set; }
     public int Quads { get; internal set; }
 
-    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = ShadowCasters = Quads = 0;
+    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = MeshesHidden = ShadowCasters = Quads = 0;
 }
 
 /// <summary>
@@ -68,9 +70,18 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     {
         this.runtime = runtime;
         registry = RenderRegistry.Of(runtime);
+        registry.Drawing = true;
+        foreach (var renderer in registry.MeshRenderers) registry.Fresh.Add(renderer);
     }
 
     public RenderStats Stats { get; } = new();
+
+    /// <summary>
+    /// Hiding what the street grid hides, levels of detail by distance and shadow casters kept to those
+    /// whose shadow can fall into the view. Off, every camera draws everything inside its view volume
+    /// in full detail (for comparing pictures and costs).
+    /// </summary>
+    public bool Culling { get; set; } = true;
 
     /// <summary>The anti-aliasing in effect, e.g. "4x multisampling" or "off".</summary>
     public string AntiAliasingInUse => frame.Description;
@@ -146,11 +157,12 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Raylib.BeginDrawing();
         if (!failed)
         {
+            UploadFresh();
             var quality = QualitySettings.For(runtime);
             var cameras = RenderPlanner.OrderCameras(registry.Cameras);
             var sun = Light.SunOf(runtime);
             var main = Camera.MainOf(runtime) ?? cameras.FirstOrDefault(c => c.TargetTexture == null) ?? cameras.FirstOrDefault();
-            RenderShadows(main, sun, quality);
+            RenderShadows(main, sun, quality, renderWidth, renderHeight);
             SetFrameUniforms(sun);
             frame.Prepare(quality.AntiAliasing, renderWidth, renderHeight);
             bool screenCleared = false;
@@ -183,8 +195,27 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         DrawOverlays();
         WriteScreenshots();
         Raylib.EndDrawing();
+        // Hidden town pieces keep their copies: uploading them again as they come into view would stall those frames.
+        if (meshes.ReleasesThisFrame)
+            foreach (var renderer in registry.MeshRenderers)
+                if (renderer.Mesh != null) meshes.Touch(renderer.Mesh);
         meshes.EndFrame();
         GpuTextures.EndFrame();
+    }
+
+    /// <summary>
+    /// Uploads the meshes and pictures of renderers enabled since the last frame, seen or not, so that
+    /// a scene pays for its uploads in its first frame instead of in the frames that first show each piece.
+    /// </summary>
+    void UploadFresh()
+    {
+        foreach (var renderer in registry.Fresh)
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { TriangleCount: > 0 } mesh) continue;
+            meshes.Get(mesh);
+            targets.TextureOf(RenderPlanner.MaterialOf(renderer).MainTexture, white);
+        }
+        registry.Fresh.Clear();
     }
 
     void ApplyQuality()
@@ -210,18 +241,19 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
     // ---- the sun ----
 
-    void RenderShadows(Camera? main, Light? sun, QualitySettings quality)
+    void RenderShadows(Camera? main, Light? sun, QualitySettings quality, int width, int height)
     {
         shadowStrength = 0f;
         BindShadowMap(0);
         if (sun == null || main == null || !sun.Shadows || !quality.Shadows || sun.ShadowStrength <= 0f) return;
         shadow.EnsureSize(quality.ShadowMapSize);
-        float distance = MathF.Min(quality.ShadowDistance, main.FarClip);
+        float distance = MathF.Min(quality.ShadowDistance, quality.FarClipFor(main));
         var eye = main.Transform.Position;
         // Most of the square lies ahead of the camera, where the player looks.
         var center = eye + main.Transform.Forward * (distance * 0.35f);
         shadow.Place(sun.Transform.Forward, center, distance * 0.65f);
-        RenderPlanner.CollectShadowCasters(registry, new Frustum(shadow.ViewProjection), casters);
+        var view = Culling ? new Frustum(main.ViewMatrix * main.Projection(width / (float)Math.Max(1, height), flipY: false)) : (Frustum?)null;
+        RenderPlanner.CollectShadowCasters(registry, new Frustum(shadow.ViewProjection), casters, view, Normalized(sun.Transform.Forward, -Vector3.UnitY), eye);
         Stats.ShadowCasters = casters.Count;
 
         shadow.Begin();
@@ -301,7 +333,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Clear(camera, x, y, w, h);
 
         var view = camera.ViewMatrix;
-        var projection = camera.Projection(w / (float)h, flipY);
+        float far = QualitySettings.For(runtime).FarClipFor(camera);
+        var projection = camera.Projection(w / (float)h, flipY, far);
         PushMatrices(view, projection);
         Rlgl.EnableDepthTest();
         bool reversed = RaylibSpace.ReversesWinding(camera.Mirrored, flipY);
@@ -310,17 +343,18 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
         var eye = camera.Transform.Position;
         var settings = RenderSettings.For(runtime);
-        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, camera.FarClip);
-        SetCameraUniforms(settings, eye);
+        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, far);
+        SetCameraUniforms(settings, eye, far);
 
-        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended);
+        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling);
+        Stats.MeshesHidden += planner.Hidden;
         int blendedMeshes = 0;
         foreach (var item in blended)
             if (item.Renderer != null) blendedMeshes++;
         Stats.MeshesCulled += registry.MeshRenderers.Count - solid.Count - blendedMeshes;
         lastMaterial = null;
         foreach (var renderer in solid) DrawRenderer(renderer);
-        ApplyOcclusion(camera, framebuffer, x, y, w, h, projection, reversed);
+        ApplyOcclusion(camera, framebuffer, x, y, w, h, projection, far, reversed);
 
         if (blended.Count > 0)
         {
@@ -343,11 +377,11 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     }
 
     /// <summary>The camera's ambient occlusion over its solid surfaces, when it has one and may use it.</summary>
-    void ApplyOcclusion(Camera camera, uint framebuffer, int x, int y, int w, int h, Matrix4x4 projection, bool reversed)
+    void ApplyOcclusion(Camera camera, uint framebuffer, int x, int y, int w, int h, Matrix4x4 projection, float far, bool reversed)
     {
         var settings = camera.GetComponent<AmbientOcclusion>();
         if (settings == null || !settings.IsActiveAndEnabled || settings.Intensity <= 0f || solid.Count == 0) return;
-        if (camera.TargetTexture != null || camera.OrthographicSize > 0f || QualitySettings.For(runtime).Level == 0) return;
+        if (camera.TargetTexture != null || camera.OrthographicSize > 0f || !QualitySettings.For(runtime).Effects) return;
         if (!occlusion.BeginDepth(w, h))
         {
             if (framebuffer == 0) Rlgl.DisableFramebuffer();
@@ -360,7 +394,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         material.Shader = depth!.Shader;
         foreach (var renderer in solid) DrawDepth(renderer);
         float near = MathF.Max(0.001f, camera.NearClip);
-        occlusion.Apply(settings, projection, near, MathF.Max(near + 0.01f, camera.FarClip), framebuffer, x, y, w, h);
+        occlusion.Apply(settings, projection, near, MathF.Max(near + 0.01f, far), framebuffer, x, y, w, h);
         lastMaterial = null;
         Rlgl.SetCullFace(reversed ? 0 : 1);
         Rlgl.EnableBackfaceCulling();
@@ -422,9 +456,10 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Rlgl.EnableBackfaceCulling();
     }
 
-    void SetCameraUniforms(RenderSettings settings, Vector3 eye)
+    void SetCameraUniforms(RenderSettings settings, Vector3 eye, float far)
     {
-        var fog = new Vector4(settings.FogStart, settings.FogEnd, settings.Fog && settings.FogEnd > settings.FogStart ? 1f : 0f, 0f);
+        var (fogStart, fogEnd) = settings.FogRangeWithin(far);
+        var fog = new Vector4(fogStart, fogEnd, settings.Fog && fogEnd > fogStart ? 1f : 0f, 0f);
         var fogColor = Rgb(settings.FogColor);
         var s = surface!;
         s.Use();

@@ -17,7 +17,9 @@ namespace Konvoi.Engine.UI;
 /// press is cancelled (pointer-up, no click);</item>
 /// <item>the wheel scrolls the nearest scroll handler; the selected control gets an update every frame
 /// (typing), Return submits it, Escape cancels it, the arrow keys move it, Tab moves the selection to
-/// the next control (Shift+Tab back).</item>
+/// the next control (Shift+Tab back); an arrow the selected control does not use moves the selection
+/// to the nearest control that way, and Up or Down with nothing selected selects the first (last)
+/// one. The keyboard reaches only controls a pointer could click: nothing drawn above them.</item>
 /// </list>
 /// Hidden controls take nothing: inactive objects, disabled components, branches whose group blocks
 /// raycasts. A transparent control still does.
@@ -280,7 +282,14 @@ public sealed class EventSystem : Behaviour
             return;
         }
         target = CurrentSelectedGameObject;
-        if (data.Used || target == null) return;
+        if (data.Used) return;
+        if (target == null)
+        {
+            // With nothing chosen yet, Up and Down pick the first (or last) control one can reach.
+            if (input.GetKeyDown(Key.Down)) MoveFocus(1);
+            else if (input.GetKeyDown(Key.Up)) MoveFocus(-1);
+            return;
+        }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
         {
             ExecuteEvents.Execute<ISubmitHandler>(target, new BaseEventData(this), static (h, d) => h.OnSubmit(d));
@@ -296,8 +305,11 @@ public sealed class EventSystem : Behaviour
             : Repeating(Key.Up) ? MoveDirection.Up
             : Repeating(Key.Down) ? MoveDirection.Down
             : MoveDirection.None;
-        if (direction != MoveDirection.None)
-            ExecuteEvents.Execute<IMoveHandler>(target, new AxisEventData(this, direction), static (h, d) => h.OnMove((AxisEventData)d));
+        if (direction == MoveDirection.None) return;
+        var move = new AxisEventData(this, direction);
+        ExecuteEvents.Execute<IMoveHandler>(target, move, static (h, d) => h.OnMove((AxisEventData)d));
+        // A control that does not use the arrow (a button, a slider across it) lets the focus move on.
+        if (!move.Used) MoveFocusToward(direction);
     }
 
     /// <summary>True on the frame a key goes down and then, while it is held, at the repeat rate.</summary>
@@ -325,9 +337,60 @@ public sealed class EventSystem : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// The controls the keyboard may reach: interactable, and not covered by something drawn above
+    /// them (a dialog's dimmed backdrop covers the panel behind it), as a pointer would find them.
+    /// </summary>
+    List<Selectable> Reachable() => System.Selectables().Where(s => s.IsInteractable() && IsOnTop(s)).ToList();
+
+    bool IsOnTop(Selectable selectable)
+    {
+        // Where a pointer would press it: on its tinted graphic (a toggle's box), else its middle.
+        var graphic = selectable.TargetGraphic;
+        var rect = (graphic != null && Component.IsAlive(graphic) ? graphic.RectTransform : selectable.RectTransform).ScreenRect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return false;
+        var hits = System.Raycast(rect.Center);
+        if (hits.Count == 0) return true;
+        var hit = hits[0].GameObject;
+        return hit == selectable.GameObject || hit.Transform.IsChildOf(selectable.Transform) || selectable.Transform.IsChildOf(hit.Transform);
+    }
+
+    /// <summary>To the nearest reachable control whose centre lies that way from the selected one's, straight lines first.</summary>
+    void MoveFocusToward(MoveDirection direction)
+    {
+        var current = CurrentSelectedGameObject?.GetComponent<Selectable>();
+        if (current == null) return;
+        Vector2 from = current.RectTransform.ScreenRect.Center;
+        Vector2 way = direction switch
+        {
+            MoveDirection.Left => -Vector2.UnitX,
+            MoveDirection.Right => Vector2.UnitX,
+            MoveDirection.Up => Vector2.UnitY,
+            _ => -Vector2.UnitY,
+        };
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var candidate in Reachable())
+        {
+            if (ReferenceEquals(candidate, current)) continue;
+            Vector2 offset = candidate.RectTransform.ScreenRect.Center - from;
+            float along = Vector2.Dot(offset, way);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(offset.X * way.Y - offset.Y * way.X);
+            // Sideways distance counts double, so the next row down beats a far control straight below.
+            float score = along + across * 2f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+        if (best != null) SetSelectedGameObject(best.GameObject);
+    }
+
     void MoveFocus(int step)
     {
-        var list = System.Selectables().Where(s => s.IsInteractable()).ToList();
+        var list = Reachable();
         if (list.Count == 0) return;
         var current = CurrentSelectedGameObject?.GetComponent<Selectable>();
         int index = current == null ? -1 : list.IndexOf(current);

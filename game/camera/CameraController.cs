@@ -8,6 +8,7 @@ using Konvoi.Game.Flow;
 using Konvoi.Game.Truck;
 using Konvoi.Platform.Vehicle;
 using Konvoi.Platform.Vehicle.Cameras;
+using Konvoi.Game.Settings;
 
 namespace Konvoi.Game.Cameras;
 
@@ -129,7 +130,7 @@ public sealed class CameraController : Behaviour
         }
         var input = Runtime.Current.Input;
         bool typing = EventSystem.Current?.IsTextInputActive ?? false;
-        if (!typing && (input.GetKeyDown(Key.C) || input.GetKeyDown("joystick 1 button 10") || input.GetKeyDown("joystick 2 button 7")))
+        if (!typing && KeyBindings.Of(Runtime.Current).Down(input, DriveAction.Camera))
             NextCameraMode();
         if (mode != m_prevMode)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
+using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 
 namespace Konvoi.Game.Custom;
@@ -8,7 +9,7 @@ namespace Konvoi.Game.Custom;
 /// <summary>
 /// The garage camera's move to the wheels: while the tuning screen is open it glides to a low view of
 /// the displayed truck's front axle from ahead and to the left, close enough to see camber, track and
-/// rims change, and back to where it was authored when the screen closes.
+/// rims change, and back to where it was authored (or where the menu's orbit holds it) when the screen closes.
 /// </summary>
 public sealed class TuningCamera : Behaviour
 {
@@ -30,10 +31,17 @@ public sealed class TuningCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        var (position, rotation) = FramingWheels ? WheelView(menu!.player!.GetComponent<CarMod>()!) : (restPosition, restRotation);
+        bool framing = FramingWheels;
+        // With the menu's orbit on the same camera, the orbit rests it: it pauses while the wheels are
+        // framed and takes the camera back once the glide has brought it to the orbit's own place.
+        var orbit = GetComponent<CameraMenu>();
+        if (orbit != null && !framing && orbit.Enabled) return;
+        if (orbit != null) orbit.Enabled = false;
+        var (position, rotation) = framing ? WheelView(menu!.player!.GetComponent<CarMod>()!) : orbit?.OrbitPose() ?? (restPosition, restRotation);
         float t = 1f - MathF.Exp(-sharpness * Time.DeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position, position, t);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, rotation, t);
+        if (orbit != null && !framing && Vector3.Distance(Transform.Position, position) < 0.02f) orbit.Enabled = true;
     }
 
     /// <summary>Where to look at the front axle from: ahead of it and out to the left, at about wheel height.</summary>

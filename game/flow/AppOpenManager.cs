@@ -37,6 +37,13 @@ public sealed class AppOpenManager : Behaviour
     public Image? imageFade;
     /// <summary>The app-open advert shown near the end of the fill.</summary>
     public IAppOpenAdvert? appOpen;
+    /// <summary>
+    /// The share of the start-up content made so far, 0..1 (1 once all of it is), or null when there is
+    /// none to wait for. The ring never runs ahead of it, and the screen does not close before it is 1.
+    /// </summary>
+    public Func<float>? preparation;
+
+    bool Prepared => preparation == null || preparation() >= 1f;
 
     protected override void Awake()
     {
@@ -57,9 +64,15 @@ public sealed class AppOpenManager : Behaviour
         float start = LoadingCircle?.FillAmount ?? 0f;
         const float target = 1f;
         float elapsed = 0f;
-        while (elapsed < fillDuration)
+        // Past the eight seconds, the ring goes round once more after the last held frame, to show it complete.
+        bool held = false;
+        while (elapsed < fillDuration || held)
         {
-            float fill = start + Math.Clamp(elapsed / fillDuration, 0f, 1f) * (target - start);
+            float share = Math.Clamp(elapsed / fillDuration, 0f, 1f);
+            held = !Prepared;
+            // Held short of "Complete" while something is still being made.
+            if (held) share = Math.Min(share, Math.Min(preparation!(), 0.97f));
+            float fill = start + share * (target - start);
             if (LoadingCircle != null) LoadingCircle.FillAmount = fill;
             elapsed += Time.DeltaTime;
             int p = (int)(fill * 100f);
@@ -95,6 +108,8 @@ public sealed class AppOpenManager : Behaviour
     IEnumerator Advert()
     {
         yield return new WaitForSeconds(7.5f);
+        // The menu behind the screen (and its music) must be there first.
+        if (!Prepared) yield return new WaitUntil(() => Prepared);
         appOpen?.ShowAppOpenAd();
         yield return new WaitForSeconds(0.5f);
         SndPlayer.playMusic();

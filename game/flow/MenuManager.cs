@@ -68,6 +68,8 @@ public sealed partial class MenuManager : Behaviour
     public Texture?[] vehicleLivery = [];
     /// <summary>The dialog announcing an unlocked horn, its three captions, and each horn's unlock button and unlocked marker.</summary>
     public GameObject? modalHorn, TextV3, TextV4, TextRemix, ButtonV3, V3Active, ButtonV4, V4Active, ButtonRemix, RemixActive;
+    /// <summary>The question the profile reset key (H) asks before anything is deleted; without one the key deletes at once.</summary>
+    public GameObject? resetConfirm;
 
     // ---- state ----
     /// <summary>The truck instance on display.</summary>
@@ -116,11 +118,18 @@ public sealed partial class MenuManager : Behaviour
         TakeDroppedPicture();
         // A name being typed is not a developer command.
         if (EventSystem.Current?.IsTextInputActive == true) return;
-        if (GameObject.Runtime.Input.GetKeyDown(Key.H))
-        {
-            Prefs.DeleteAll();
-            Log.Info("All preferences deleted");
-        }
+        if (!GameObject.Runtime.Input.GetKeyDown(Key.H)) return;
+        // One stray key press must not lose the whole profile: where the scene has a confirmation, it asks first.
+        if (resetConfirm != null) resetConfirm.SetActive(true);
+        else DeleteAllPreferences();
+    }
+
+    /// <summary>The developer reset: every key in the store is deleted; the profile is not seeded again in this run.</summary>
+    public void DeleteAllPreferences()
+    {
+        Prefs.DeleteAll();
+        Log.Info("All preferences deleted");
+        resetConfirm?.SetActive(false);
     }
 
     /// <summary>Seeds the truck and horn unlocks and clears the liveries, once per run of the app.</summary>

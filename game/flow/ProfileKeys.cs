@@ -71,9 +71,13 @@ public static class ProfileKeys
     public const string AntiAliasSlider = "antiAliasSlider";
     public const string RenderScale = "RenderScale";
 
-    /// <summary>The six keys the settings reset deletes.</summary>
+    /// <summary>The six keys the settings reset deletes, in the order it deletes them.</summary>
     public static readonly IReadOnlyList<string> SettingsResetKeys =
-        [QualityLevel, AntiAliasLevel, AntiAliasSlider, RenderScale, Muted, MainVolume];
+        [QualityLevel, AntiAliasSlider, RenderScale, AntiAliasLevel, Muted, MainVolume];
+
+    // ---- driving keys ----
+    /// <summary>The key the player chose for a driving action ("KeyThrottle"), as the key's name (text); absent: the default key.</summary>
+    public static string KeyBinding(string action) => "Key" + action;
 
     // ---- time of day ----
     /// <summary>The town's time of day for the next drive: "Day", "Dusk" or "Night" (text); anything else is day.</summary>

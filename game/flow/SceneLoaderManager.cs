@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Konvoi.Engine.Core;
+using Konvoi.Engine.Rendering;
 using Konvoi.Engine.Scenes;
 using Konvoi.Engine.UI;
 using Konvoi.Game.UI;
@@ -64,6 +65,8 @@ public sealed class SceneLoaderManager : PersistentSingleton<SceneLoaderManager>
         operation.AllowSceneActivation = true;
         m_Loading = true;
         LoadingPanel?.SetActive(true);
+        // The panel covers the old scene until it goes: drawing it behind would only slow the load's frames.
+        if (LoadingPanel != null && (m_CanvasGroup == null || m_CanvasGroup.Alpha >= 1f)) HideOldScene();
         // The engine has already said why; the screen stays without progress.
         if (operation.HasFailed) yield break;
         while (true)
@@ -76,6 +79,12 @@ public sealed class SceneLoaderManager : PersistentSingleton<SceneLoaderManager>
             m_ActualLoadPercentage = operation.Progress * 100f;
             yield return null;
         }
+    }
+
+    void HideOldScene()
+    {
+        foreach (var camera in GameObject.Runtime.FindAllOfType<Camera>())
+            if (camera.GameObject.Scene == GameObject.Runtime.Scenes.Active) camera.Enabled = false;
     }
 
     protected override void Update()

@@ -4,6 +4,7 @@ using Konvoi.Engine.Input;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
 using Konvoi.Game.UI;
+using Konvoi.Game.Settings;
 
 namespace Konvoi.Game.Truck;
 
@@ -120,9 +121,10 @@ public sealed class DoorController : Behaviour
     {
         if (EventSystem.Current?.IsTextInputActive == true) return;
         var input = GameObject.Runtime.Input;
-        if (input.GetKeyDown(Key.Alpha1)) BukaPintuKiri();
-        if (input.GetKeyDown(Key.Alpha2)) BukaPintuKanan();
-        if (input.GetKeyDown(Key.Alpha3)) BukaPintuAtas();
+        var keys = KeyBindings.Of(GameObject.Runtime);
+        if (keys.Down(input, DriveAction.LeftDoor)) BukaPintuKiri();
+        if (keys.Down(input, DriveAction.RightDoor)) BukaPintuKanan();
+        if (keys.Down(input, DriveAction.Hood)) BukaPintuAtas();
     }
 
     /// <summary>The left door together with the rear double doors.</summary>

@@ -1,11 +1,12 @@
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Settings;
 
 namespace Konvoi.Game.Truck;
 
 /// <summary>
-/// The keyboard and game-pad on the driving screen: W or Up (right trigger) for throttle, S or Down
+/// The keyboard and game-pad on the driving screen (keys from <see cref="KeyBindings"/>, by default): W or Up (right trigger) for throttle, S or Down
 /// (left trigger) for the brake, A / D or Left / Right (left stick) for steering through
 /// <see cref="GameInput.steerAmount"/>, Space (pad A) for the handbrake, R (pad Y) for the reverse
 /// toggle. Amounts are written only when a key changes, so a pedal held with the mouse keeps working.
@@ -17,7 +18,6 @@ namespace Konvoi.Game.Truck;
 public sealed class DrivingKeys : Behaviour
 {
     const float StickDeadZone = 0.15f;
-    const int PadHandbrake = 0, PadReverse = 3, PadBrake = 6, PadThrottle = 7;
 
     /// <summary>Whether reverse is selected: the throttle keys then drive backwards.</summary>
     public Transmisi? transmisi;
@@ -33,8 +33,7 @@ public sealed class DrivingKeys : Behaviour
     /// <summary>Whether the keys may drive now: the controls are there to be used, and the amounts' gate is open.</summary>
     public bool Allowed => (controls == null || controls.ActiveInHierarchy) && !GameInput.Stopped;
 
-    static bool Any(InputState input, Key a, Key b, int padButton) =>
-        input.GetKey(a) || input.GetKey(b) || input.GetKey($"joystick 1 button {padButton}");
+    static bool Any(InputState input, DriveAction action) => KeyBindings.Of(Runtime.Current).Held(input, action);
 
     /// <summary>Before the physics steps too, so a key pressed this frame already drives this frame's steps.</summary>
     protected override void FixedUpdate() => Poll();
@@ -44,7 +43,7 @@ public sealed class DrivingKeys : Behaviour
         Poll();
         var input = Runtime.Current.Input;
         if (EventSystem.Current?.IsTextInputActive == true || !Allowed) return;
-        if (input.GetKeyDown(Key.R) || input.GetKeyDown($"joystick 1 button {PadReverse}"))
+        if (KeyBindings.Of(Runtime.Current).Down(input, DriveAction.Reverse))
         {
             toggleReverse?.Invoke();
             // A throttle held through the change now pushes the other way.
@@ -69,33 +68,33 @@ public sealed class DrivingKeys : Behaviour
         {
             // Keys held over from before the drive (the throttle held while leaving the last one) are taken as already seen.
             looked = true;
-            throttleHeld = Any(input, Key.W, Key.Up, PadThrottle);
-            brakeHeld = Any(input, Key.S, Key.Down, PadBrake);
-            handbrakeHeld = input.GetKey(Key.Space) || input.GetKey($"joystick 1 button {PadHandbrake}");
-            keySteer = (input.GetKey(Key.D) || input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.A) || input.GetKey(Key.Left) ? 1f : 0f);
+            throttleHeld = Any(input, DriveAction.Throttle);
+            brakeHeld = Any(input, DriveAction.Brake);
+            handbrakeHeld = Any(input, DriveAction.Handbrake);
+            keySteer = (Any(input, DriveAction.SteerRight) ? 1f : 0f) - (Any(input, DriveAction.SteerLeft) ? 1f : 0f);
             return;
         }
 
-        bool throttle = Any(input, Key.W, Key.Up, PadThrottle);
+        bool throttle = Any(input, DriveAction.Throttle);
         if (throttle != throttleHeld)
         {
             throttleHeld = throttle;
             GameInput.VehicleAccel(throttle ? (transmisi?.ReverseGear == true ? -1f : 1f) : 0f);
         }
-        bool brake = Any(input, Key.S, Key.Down, PadBrake);
+        bool brake = Any(input, DriveAction.Brake);
         if (brake != brakeHeld)
         {
             brakeHeld = brake;
             GameInput.VehicleBrake(brake ? 1f : 0f);
         }
-        bool handbrake = input.GetKey(Key.Space) || input.GetKey($"joystick 1 button {PadHandbrake}");
+        bool handbrake = Any(input, DriveAction.Handbrake);
         if (handbrake != handbrakeHeld)
         {
             handbrakeHeld = handbrake;
             GameInput.VehicleHandbrake(handbrake ? 1f : 0f);
         }
 
-        float steer = (input.GetKey(Key.D) || input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.A) || input.GetKey(Key.Left) ? 1f : 0f);
+        float steer = (Any(input, DriveAction.SteerRight) ? 1f : 0f) - (Any(input, DriveAction.SteerLeft) ? 1f : 0f);
         if (steer != keySteer)
         {
             keySteer = steer;

@@ -1,6 +1,7 @@
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Settings;
 
 namespace Konvoi.Game.Truck;
 
@@ -22,6 +23,6 @@ public sealed class HornController : Behaviour
     {
         var input = GameObject.Runtime.Input;
         if (EventSystem.Current?.IsTextInputActive == true) return;
-        if (input.GetKeyDown(Key.H) || input.GetKeyDown("joystick 1 button 2") || input.GetKeyDown("joystick 2 button 1")) TombolHorn();
+        if (KeyBindings.Of(GameObject.Runtime).Down(input, DriveAction.Horn)) TombolHorn();
     }
 }

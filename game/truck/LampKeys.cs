@@ -1,6 +1,7 @@
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Input;
 using Konvoi.Engine.UI;
+using Konvoi.Game.Settings;
 
 namespace Konvoi.Game.Truck;
 
@@ -12,8 +13,6 @@ namespace Konvoi.Game.Truck;
 /// </summary>
 public sealed class LampKeys : Behaviour
 {
-    const int PadLeftSignal = 4, PadRightSignal = 5;
-
     public LampController? lamps;
     public Transmisi? transmisi;
     /// <summary>What the melody key does (shows or hides the melody panel).</summary>
@@ -27,13 +26,14 @@ public sealed class LampKeys : Behaviour
         FollowPedals();
         var input = GameObject.Runtime.Input;
         if (EventSystem.Current?.IsTextInputActive == true) return;
-        if (input.GetKeyDown(Key.L)) lamps.TombolLampuUtama();
-        if (input.GetKeyDown(Key.K)) ToggleHighBeam(lamps);
-        if (input.GetKeyDown(Key.Q) || input.GetKeyDown($"joystick 1 button {PadLeftSignal}")) lamps.TombolLampuKiri();
-        if (input.GetKeyDown(Key.E) || input.GetKeyDown($"joystick 1 button {PadRightSignal}")) lamps.TombolLampuKanan();
-        if (input.GetKeyDown(Key.F)) lamps.TombolLampuHazard();
-        if (input.GetKeyDown(Key.B)) lamps.TombolLampuStrobo();
-        if (input.GetKeyDown(Key.M)) toggleMelodies?.Invoke();
+        var keys = KeyBindings.Of(GameObject.Runtime);
+        if (keys.Down(input, DriveAction.MainLights)) lamps.TombolLampuUtama();
+        if (keys.Down(input, DriveAction.HighBeam)) ToggleHighBeam(lamps);
+        if (keys.Down(input, DriveAction.LeftSignal)) lamps.TombolLampuKiri();
+        if (keys.Down(input, DriveAction.RightSignal)) lamps.TombolLampuKanan();
+        if (keys.Down(input, DriveAction.Hazard)) lamps.TombolLampuHazard();
+        if (keys.Down(input, DriveAction.Strobe)) lamps.TombolLampuStrobo();
+        if (keys.Down(input, DriveAction.Melodies)) toggleMelodies?.Invoke();
     }
 
     /// <summary>The high beam as one switch: on when off, off when on.</summary>

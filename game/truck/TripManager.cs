@@ -256,6 +256,8 @@ public sealed class TripManager : Behaviour
     /// </summary>
     void MarkDestination(GameObject? marker)
     {
+        // Back afterwards to wherever the player's GPS destination was when the trip began.
+        if (Finish != null && marker != null && Destination == null) (finishHome, finishHomeRotation) = (Finish.Transform.Position, Finish.Transform.Rotation);
         Destination = marker;
         if (Finish != null)
         {

@@ -2,6 +2,7 @@ using Konvoi.Engine.Animation;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.UI;
 using Konvoi.Game.UI;
+using Konvoi.Game.Settings;
 
 namespace Konvoi.Game.Truck;
 
@@ -34,7 +35,7 @@ public sealed class WiperController : Behaviour
     {
         if (EventSystem.Current?.IsTextInputActive == true) return;
         var input = GameObject.Runtime.Input;
-        if (input.GetKeyDown(Engine.Input.Key.O) || input.GetKeyDown("joystick 1 button 1") || input.GetKeyDown("joystick 2 button 0")) TombolWiper();
+        if (KeyBindings.Of(GameObject.Runtime).Down(input, DriveAction.Wipers)) TombolWiper();
     }
 
     public void TombolWiper()

@@ -76,7 +76,10 @@ public sealed class GarageSceneTests : IDisposable
         Tabs.TombolHorn();
         Assert.False(Tabs.Tuning.ActiveSelf);
         host.StepSeconds(3f, Frame);
-        Assert.True(Vector3.Distance(rest, camera.Transform.Position) < 0.05f);
+        // Back in the menu's orbit, which has it again.
+        var orbit = camera.GetComponent<Konvoi.Game.Cameras.CameraMenu>()!;
+        Assert.True(orbit.Enabled);
+        Assert.True(Vector3.Distance(orbit.OrbitPose().Position, camera.Transform.Position) < 0.05f);
     }
 
     [Fact]

@@ -61,6 +61,40 @@ public sealed class MenuSceneTests : IDisposable
         return Runtime.FindFirstOfType<MenuManager>()!;
     }
 
+    [Fact]
+    public async Task The_first_opening_shows_the_start_up_screen_at_once_and_builds_the_menu_behind_it_once_its_content_is_made()
+    {
+        using var gate = new ManualResetEventSlim();
+        var slow = new ResourceCatalog();
+        slow.Add("Slow", () =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            return new TextAsset("made");
+        });
+        var preparing = slow.Prepare(["Slow"]);
+        Runtime.Scenes.Register(MenuScene.Name, () => MenuScene.BuildWhenReady(Runtime, preparing, setupAds: true));
+        host.LoadScene(MenuScene.Name);
+        host.Step(3, Frame);
+
+        var startup = Runtime.FindFirstOfType<AppOpenManager>()!;
+        Assert.True(startup.PanelLoading!.ActiveInHierarchy);
+        Assert.Equal("KONVOI", Ui("Startup Canvas/PanelLoading/Logo").GetComponent<Text>()!.Value);
+        Assert.Null(Runtime.FindFirstOfType<MenuManager>());
+        Assert.False(MenuReadiness.Of(Runtime).IsReady);
+
+        gate.Set();
+        await preparing.Task;
+        host.Step(Frame);
+        Assert.True(MenuReadiness.Of(Runtime).IsReady);
+        host.Step(Frame);
+        var menu = Runtime.FindFirstOfType<MenuManager>()!;
+        Assert.NotNull(menu.player);
+        // Advert-free, the start-up screen asks for no app-open advert.
+        Assert.Null(startup.appOpen);
+        Assert.Same(Music, SndPlayer.current!.musicClip);
+        Assert.True(startup.PanelLoading.ActiveInHierarchy);
+    }
+
     GameObject Ui(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"nothing at {path}");
 
     void Click(string path)

@@ -186,6 +186,32 @@ public class PlaySceneTests
     }
 
     [Fact]
+    public void A_background_load_of_Play_moves_from_its_first_frame_and_attaches_the_colliders_before_the_first_step()
+    {
+        var catalog = new ResourceCatalog();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(ProfileKeys.GameType, ProfileKeys.OfflineMode);
+        using var host = new HeadlessHost(catalog, prefs) { DefaultFrameTime = 0.02f };
+        ContentCatalog.Register(catalog);
+        ContentScenes.Register(host.Runtime);
+        var physics = Konvoi.Engine.Physics.PhysicsWorld.For(host.Runtime);
+        var operation = host.Runtime.Scenes.LoadSceneAsync(PlayScene.Name);
+        var progress = new List<float>();
+        while (!operation.IsDone && progress.Count < 200)
+        {
+            host.Step();
+            progress.Add(operation.Progress);
+        }
+        Assert.True(operation.IsDone);
+        Assert.True(progress[0] > 0f, "the first frame already shows progress");
+        Assert.True(progress.Count >= 3, $"built in {progress.Count} frames");
+        Assert.Equal(progress.Order(), progress);
+        // Activated at the end of the last frame: the town's bodies are in before any step of the scene.
+        Assert.True(physics.BodyCount > 5000, $"{physics.BodyCount} bodies");
+        Assert.NotNull(PlayScene.Last(host.Runtime)!.Manager.Player);
+    }
+
+    [Fact]
     public void OfflineTheChosenTruckStandsAtTheSpawnPointWiredToEveryScreenPart()
     {
         using var play = new Play(carId: 3);

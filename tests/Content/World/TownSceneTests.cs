@@ -205,8 +205,12 @@ public class TownSceneTests
         var data = TownScene.Data;
         var geometry = TownScene.Geometry;
 
-        Assert.InRange(town.Objects.BatchCount, 50, 800);
+        // Near the camera buildings and props come in pieces a third of a chunk a side (hidden apart by
+        // the street grid); from far away one simpler batch per chunk stands for all of its pieces.
+        Assert.InRange(town.Objects.BatchCount, 50, 2500);
         Assert.Equal(geometry.BatchCount, town.Objects.BatchCount);
+        Assert.InRange(town.Objects.FarBatchCount, 50, 400);
+        Assert.Equal(geometry.Chunks.Sum(c => c.FarMeshes.Values.Sum(m => m.Count)), town.Objects.FarBatchCount);
         foreach (var chunk in geometry.Chunks)
             foreach (var mesh in chunk.Meshes.Values.SelectMany(m => m))
                 Assert.True(mesh.VertexCount < 65536, $"{mesh.Name} has {mesh.VertexCount} vertices");

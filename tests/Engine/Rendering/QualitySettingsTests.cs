@@ -94,3 +94,41 @@ public class QualitySettingsTests
         Assert.Equal(QualitySettings.DefaultFrameRate, QualitySettings.For(second.Runtime).TargetFrameRate);
     }
 }
+
+public class QualityLevelLookTests
+{
+    [Fact]
+    public void Higher_levels_draw_farther_and_effects_start_at_medium()
+    {
+        var levels = QualitySettings.Levels;
+        for (int i = 1; i < levels.Count; i++)
+        {
+            Assert.True(levels[i].DrawDistance > levels[i - 1].DrawDistance);
+            Assert.True(levels[i].ShadowDistance > levels[i - 1].ShadowDistance);
+        }
+        Assert.Equal([false, false, true, true, true, true], levels.Select(l => l.Effects));
+    }
+
+    [Theory]
+    [InlineData(0, 1200f, 0f, 250f)]
+    [InlineData(5, 1200f, 0f, 1200f)]
+    [InlineData(0, 100f, 0f, 100f)]
+    [InlineData(0, 1200f, 34f, 1200f)]
+    public void A_camera_draws_no_farther_than_the_level_allows_unless_it_looks_straight_down(int level, float farClip, float orthographic, float drawn)
+    {
+        using var host = new HeadlessHost();
+        var quality = QualitySettings.For(host.Runtime);
+        quality.SetQualityLevel(level);
+        var camera = new Konvoi.Engine.Core.GameObject(host.Runtime, "Eye").AddComponent(new Camera { FarClip = farClip, OrthographicSize = orthographic });
+        Assert.Equal(drawn, quality.FarClipFor(camera));
+    }
+
+    [Theory]
+    [InlineData(2000f, 180f, 900f)]
+    [InlineData(450f, 90f, 450f)]
+    public void A_short_view_pulls_the_fog_in_so_the_world_fades_out_before_its_edge(float far, float start, float end)
+    {
+        var settings = new RenderSettings { FogStart = 180f, FogEnd = 900f };
+        Assert.Equal((start, end), settings.FogRangeWithin(far));
+    }
+}

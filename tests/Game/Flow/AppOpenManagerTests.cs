@@ -124,4 +124,42 @@ public sealed class AppOpenManagerTests : IDisposable
         host.Runtime.MakeCurrent();
         Assert.False(Open().PanelLoading!.ActiveSelf);
     }
+
+    [Fact]
+    public void While_the_start_up_content_is_still_being_made_the_ring_waits_for_it_and_the_screen_stays()
+    {
+        float made = 0.4f;
+        var screen = Open();
+        screen.preparation = () => made;
+        host.StepSeconds(6f, Frame);
+        // Six seconds would be 75 %; only 40 % is made.
+        Assert.InRange(screen.LoadingCircle!.FillAmount, 0.39f, 0.41f);
+        Assert.Equal("Preparing...", screen.loadingInfo!.Value);
+
+        made = 0.99f;
+        host.StepSeconds(6f, Frame);
+        Assert.True(screen.PanelLoading!.ActiveSelf);
+        Assert.Equal("97%", screen.percentage!.Value);
+        Assert.Empty(advert.ShownAt);
+        Assert.False(MusicPlaying);
+
+        made = 1f;
+        host.Step(Frame);
+        Assert.False(screen.PanelLoading.ActiveSelf);
+        host.Step(Frame);
+        Assert.Single(advert.ShownAt);
+        host.StepSeconds(0.6f, Frame);
+        Assert.True(MusicPlaying);
+    }
+
+    [Fact]
+    public void Content_made_before_the_eight_seconds_are_up_changes_nothing_of_the_screen()
+    {
+        var screen = Open();
+        screen.preparation = () => Time.TimeSinceStart > 1f ? 1f : 0.2f;
+        host.StepSeconds(7.9f, Frame);
+        Assert.False(screen.PanelLoading!.ActiveSelf);
+        Assert.Single(advert.ShownAt);
+        Assert.InRange(advert.ShownAt[0], 7.5f, 7.55f);
+    }
 }

@@ -96,6 +96,25 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_old_scene_is_not_drawn_behind_the_opaque_loading_screen_and_the_new_scenes_cameras_draw()
+    {
+        host.Runtime.Scenes.Register("WithCamera", () =>
+        {
+            BuildLoader();
+            new GameObject("Menu Camera").AddComponent<Konvoi.Engine.Rendering.Camera>();
+        });
+        host.Runtime.Scenes.Register("Next", () => new GameObject("Next Camera").AddComponent<Konvoi.Engine.Rendering.Camera>());
+        host.LoadScene("WithCamera");
+        host.Step(Frame);
+        var old = host.Runtime.Find("Menu Camera")!.GetComponent<Konvoi.Engine.Rendering.Camera>()!;
+        SceneLoaderManager.Instance!.LoadScene("Next");
+        Assert.False(old.Enabled);
+        host.Step(3, Frame);
+        Assert.Equal("Next", host.Runtime.Scenes.ActiveSceneName);
+        Assert.True(host.Runtime.Find("Next Camera")!.GetComponent<Konvoi.Engine.Rendering.Camera>()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void The_percentage_shows_the_fill_of_the_frame_before()
     {
         var loader = OpenLoader();

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Numerics;
+using Konvoi.Bench.Engine;
+using Konvoi.Content;
+using Konvoi.Content.Scenes;
+using Konvoi.Engine.Assets;
+using Konvoi.Engine.Core;
+using Konvoi.Engine.Hosting;
+using Konvoi.Engine.Rendering;
+using Konvoi.Engine.Storage;
+using Konvoi.Game.Cameras;
+using Konvoi.Game.Flow;
+
+namespace Konvoi.Bench.Rendering;
+
+/// <summary>
+/// A frame of the drive ("Play" with the truck parked at its spawn and every driving component
+/// running) at the default quality level, from five street positions and one aerial one, with the
+/// renderer's culling (the street grid, levels of detail, shadow casters that can reach the view)
+/// against drawing everything inside the view volume in full detail, in the same window, in
+/// alternating rounds. Targets: at most 0.5x the frame cost at street level, and the same picture
+/// within a small pixel difference near the camera (the lower half of a street view). With
+/// "--shots DIR" both pictures of each view are kept. Needs a display (Xvfb will do).
+/// </summary>
+public sealed class DriveFrameBenchmark : IBenchmark
+{
+    const double Target = 0.5;
+    /// <summary>Share of pixels in the near half of a street view that may differ visibly.</summary>
+    const double PixelTarget = 0.01;
+    /// <summary>A pixel differs visibly when a channel moves by more than this (of 255).</summary>
+    const int Visible = 24;
+
+    public string Name => "drive-frame";
+    public string Description => "a driving frame from five street views and one aerial: the renderer's culling against drawing all in view";
+
+    static readonly (string Name, Vector3 Eye, Vector3 Look, bool Street)[] Views =
+    [
+        ("garage-street", new(-800f, 3.5f, -817f), new(-700f, 1.5f, -817f), true),
+        ("west-side", new(-617f, 3.5f, -860f), new(-617f, 1.5f, -960f), true),
+        ("bottom-street", new(-560f, 3.5f, -1017f), new(-460f, 1.5f, -1017f), true),
+        ("shore-road", new(200f, 4f, -1030f), new(400f, 1f, -1040f), true),
+        ("junction", new(-20f, 3.5f, -20f), new(80f, 1.5f, -20f), true),
+        ("aerial", new(-650f, 180f, -1150f), new(-250f, 0f, -550f), false),
+    ];
+
+    public int Run(TextWriter output, string[] args)
+    {
+        int frames = SideBySide.IntOption(args, "--frames", 20);
+        int rounds = SideBySide.IntOption(args, "--rounds", 5);
+        string shots = SideBySide.TextOption(args, "--shots") ?? Path.Combine(Path.GetTempPath(), "konvoi-drive-frame");
+        Directory.CreateDirectory(shots);
+
+        var resources = new ResourceCatalog();
+        ContentCatalog.RegisterGenerated(resources);
+        resources.Prepare(GeneratedContent.Paths()).Task.GetAwaiter().GetResult();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(ProfileKeys.GameType, ProfileKeys.OfflineMode);
+        using var host = new WindowHost(new WindowHostOptions { Title = "Konvoi drive-frame benchmark", Resizable = false, Resources = resources, Prefs = prefs });
+        ContentCatalog.RegisterRest(resources);
+        ContentScenes.Register(host.Runtime);
+        var runtime = host.Runtime;
+        var quality = QualitySettings.For(runtime);
+        quality.VSyncCount = 0;
+        quality.TargetFrameRate = 0;
+        runtime.Scenes.LoadNow(PlayScene.Name);
+        for (int i = 0; i < 30; i++) host.StepFrame();
+        // The camera stays where it is put.
+        foreach (var b in runtime.FindAllOfType<CameraController>()) b.Enabled = false;
+        foreach (var b in runtime.FindAllOfType<CameraRotate>()) b.Enabled = false;
+        var camera = runtime.FindAllOfType<Camera>().First(c => c.CompareTag(Tags.MainCamera));
+
+        var renderer = host.Renderer;
+        string? tmp = Environment.GetEnvironmentVariable("TMPX");
+        if (tmp?.Contains("ao") == true) foreach (var o in runtime.FindAllOfType<AmbientOcclusion>()) o.Enabled = false;
+        if (tmp?.Contains("cams") == true) foreach (var c in runtime.FindAllOfType<Camera>()) if (c != camera) c.Enabled = false;
+        if (tmp?.Contains("ui") == true) renderer.RemoveOverlay(host.Ui);
+        if (tmp?.Contains("aa") == true) quality.AntiAliasing = 0;
+        if (tmp?.Contains("sh") == true) quality.Shadows = false;
+        output.WriteLine($"quality \"{quality.LevelName}\" (anti-aliasing {renderer.AntiAliasingInUse}, shadow map {quality.ShadowMapSize} over {quality.ShadowDistance:F0} m), far clip {camera.FarClip:F0} m");
+
+        int status = 0;
+        var streetRatios = new List<double>();
+        foreach (var (name, eye, look, street) in Views)
+        {
+            camera.Transform.Position = eye;
+            camera.Transform.LookAt(look);
+            var stats = new Dictionary<bool, string>();
+            foreach (bool culling in new[] { false, true })
+            {
+                renderer.Culling = culling;
+                for (int i = 0; i < 5; i++) host.StepFrame();
+                var s = renderer.Stats;
+                stats[culling] = $"{s.MeshesDrawn} meshes, {s.DrawCalls} draws, {s.ShadowCasters} casters, {s.MeshesHidden} hidden";
+                Screenshot.Capture(runtime, Path.Combine(shots, $"{name}-{(culling ? "culled" : "all")}.png"));
+                host.StepFrame();
+            }
+            var culled = new List<double>();
+            var all = new List<double>();
+            for (int round = 0; round < rounds; round++)
+            {
+                bool first = round % 2 == 0;
+                (first ? culled : all).Add(Frame(host, first, frames));
+                (first ? all : culled).Add(Frame(host, !first, frames));
+            }
+            double a = Median(culled), b = Median(all), ratio = a / b;
+            var (whole, near) = Difference(Path.Combine(shots, $"{name}-all.png"), Path.Combine(shots, $"{name}-culled.png"));
+            output.WriteLine($"{name}: culled {a:F1} ms ({stats[true]}), all in view {b:F1} ms ({stats[false]})");
+            output.WriteLine($"  ratio {ratio:F2}; pixels differing visibly: {whole:P2} of the picture, {near:P2} of its lower half");
+            if (street)
+            {
+                streetRatios.Add(ratio);
+                if (near > PixelTarget)
+                {
+                    output.WriteLine($"  the near picture differs by more than {PixelTarget:P0}: MISSED");
+                    status = 1;
+                }
+            }
+        }
+        renderer.Culling = true;
+        double median = Median(streetRatios);
+        output.WriteLine($"street views: ratios {string.Join(", ", streetRatios.Select(r => r.ToString("F2")))}");
+        output.WriteLine($"pictures in {shots}");
+        return status | SideBySide.Verdict(output, "drive-frame, street-level frame culled / all in view (median of the five)", median, Target);
+    }
+
+    static double Frame(WindowHost host, bool culling, int frames)
+    {
+        host.Renderer.Culling = culling;
+        host.StepFrame();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.StepFrame();
+        return clock.Elapsed.TotalMilliseconds / frames;
+    }
+
+    /// <summary>Shares of pixels differing visibly between two pictures: over all of it, and over its lower half.</summary>
+    static (double Whole, double Near) Difference(string pathA, string pathB)
+    {
+        var decoder = new PictureDecoder();
+        var a = (Texture2D)decoder.Decode("a", File.ReadAllBytes(pathA))!;
+        var b = (Texture2D)decoder.Decode("b", File.ReadAllBytes(pathB))!;
+        if (a.Width != b.Width || a.Height != b.Height) return (1, 1);
+        var pa = a.Pixels;
+        var pb = b.Pixels;
+        int differing = 0, nearDiffering = 0, nearCount = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            bool near = y >= a.Height / 2;
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = pa[y * a.Width + x];
+                var q = pb[y * a.Width + x];
+                bool differs = Math.Abs(p.R - q.R) > Visible || Math.Abs(p.G - q.G) > Visible || Math.Abs(p.B - q.B) > Visible;
+                if (differs) differing++;
+                if (near)
+                {
+                    nearCount++;
+                    if (differs) nearDiffering++;
+                }
+            }
+        }
+        return (differing / (double)(a.Width * a.Height), nearDiffering / (double)nearCount);
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}
