@@ -73,6 +73,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (DevCommands.TryRun(args, out int toolExit)) return toolExit;
+        if (args.Length > 0 && args[0] == "--online-shots") return OnlineShots.Run(args[1..]);
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)

@@ -7,7 +7,7 @@ namespace Konvoi.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Bumped whenever a message changes shape; a client of another version is refused.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 3;
 
     /// <summary>One reliable message: a livery chunk (1415 bytes) with its framing fits many times over.</summary>
     public const int MaxMessageBytes = 4096;
@@ -18,6 +18,9 @@ public static class ProtocolLimits
     public const int MaxModelNameLength = 64;
     public const int MaxPropertyNameLength = 32;
     public const int MaxReasonLength = 200;
+    /// <summary>A signed pass from one room server to another, as text.</summary>
+    public const int MaxTicketLength = 400;
+    public const int MaxHostLength = 255;
     /// <summary>A text argument or property value (a chat line is far shorter).</summary>
     public const int MaxTextValueLength = 512;
     /// <summary>A byte-array argument or property value: one livery chunk of 1415 bytes fits.</summary>

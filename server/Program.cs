@@ -1,39 +1,52 @@
 using System.Globalization;
 using System.Net;
+using Konvoi.Server.RoomDirectory;
 using Konvoi.Server.Rooms;
 
 namespace Konvoi.Server;
 
 /// <summary>
-/// The dedicated room server: <c>dotnet run --project server -- --port 27015</c>; the game backend
+/// The dedicated room server: <c>dotnet run --project server -- --port 27015</c> (one of several with
+/// <c>--secret-file F [--redis CONFIG] --public-host HOST</c>); the room directory they share:
+/// <c>dotnet run --project server -- directory --secret-file F [--redis CONFIG]</c>; the game backend
 /// alone: <c>dotnet run --project server -- backend --urls http://0.0.0.0:5080</c>.
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Konvoi.Server [--port N] [--address IP] [--max-clients N]";
+    const string Usage = "usage: Konvoi.Server [--port N] [--address IP] [--max-clients N]\n" +
+        "       with a directory: --secret-file FILE [--redis CONFIG] [--cluster ID] [--gateway-port N] [--server-id ID] [--public-host HOST]\n" +
+        "       Konvoi.Server directory ... | backend ... | new-secret FILE";
 
     public static int Main(string[] args)
     {
         if (args is ["backend", ..]) return Backend.BackendCommand.Run(args[1..]);
+        if (args is ["directory", ..]) return DirectoryCommand.Run(args[1..]);
+        if (args is ["new-secret", ..]) return DirectoryCommand.NewSecret(args[1..]);
         var options = new ServerOptions { Address = IPAddress.Any, Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}") };
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            try
+            var rest = args.ToList();
+            var cluster = DirectoryCommand.TakeCluster(rest, Environment.GetEnvironmentVariable);
+            RoomDirectoryOptions? directory = cluster == null ? null : new RoomDirectoryOptions { Cluster = cluster };
+            for (int i = 0; i < rest.Count; i++)
             {
-                options = args[i] switch
+                string Value() => i + 1 < rest.Count ? rest[++i] : throw new ArgumentException($"{rest[i]} needs a value");
+                switch (rest[i])
                 {
-                    "--port" => options with { Port = int.Parse(Value(), CultureInfo.InvariantCulture) },
-                    "--address" => options with { Address = IPAddress.Parse(Value()) },
-                    "--max-clients" => options with { MaxClients = int.Parse(Value(), CultureInfo.InvariantCulture) },
-                    _ => throw new ArgumentException($"unknown option {args[i]}"),
-                };
+                    case "--port": options = options with { Port = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
+                    case "--address": options = options with { Address = IPAddress.Parse(Value()) }; break;
+                    case "--max-clients": options = options with { MaxClients = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
+                    case "--server-id" when directory != null: directory = directory with { ServerId = Value() }; break;
+                    case "--public-host" when directory != null: directory = directory with { PublicHost = Value() }; break;
+                    default: throw new ArgumentException($"unknown option {rest[i]}{(rest[i] is "--server-id" or "--public-host" ? " without a directory (give --secret-file)" : "")}");
+                }
             }
-            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-            {
-                Console.Error.WriteLine($"{e.Message}\n{Usage}");
-                return 2;
-            }
+            options = options with { Directory = directory };
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or IOException)
+        {
+            Console.Error.WriteLine($"{e.Message}\n{Usage}");
+            return 2;
         }
         using var server = new RoomServer(options);
         try { server.Start(); }
@@ -42,14 +55,12 @@ public static class Program
             Console.Error.WriteLine($"cannot listen on port {options.Port}: {e.Message}");
             return 1;
         }
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        catch (Exception e) when (options.Directory != null)
         {
-            e.Cancel = true;
-            stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+            Console.Error.WriteLine($"cannot reach the room directory: {e.Message}");
+            return 1;
+        }
+        StopSignal.Wait();
         Console.WriteLine("room server stopping");
         return 0;
     }

@@ -12,17 +12,21 @@ namespace Konvoi.Content.Scenes;
 /// <summary>
 /// The room's chat tab: the scrolling log, the one-line latest message above it, the text box with
 /// its smiley and send buttons, and the smiley picker. The chat object (network view, bad-word
-/// filter, <see cref="ChatManager"/>) is the panel itself, so hiding the tab keeps the chat running.
+/// filter, <see cref="ChatManager"/>) stands apart from the panel, so a hidden tab still hears the
+/// room.
 /// </summary>
 public static class ChatPanel
 {
     public const float Width = 760f, Height = 560f;
 
-    /// <summary>Builds the chat into <paramref name="parent"/> (the room panel's chat tab), anchored at its centre.</summary>
-    public static ChatManager Build(Runtime runtime, Transform parent, Vector2? position = null)
+    /// <summary>
+    /// Builds the chat's panel into <paramref name="parent"/> at <paramref name="anchor"/> (its pivot too)
+    /// and the chat object under <paramref name="owner"/> (the scene's root when null).
+    /// </summary>
+    public static ChatManager Build(Runtime runtime, Transform parent, Vector2? position = null, Transform? owner = null, Vector2? anchor = null)
     {
-        var panel = Ui.CreatePanel("Chat", parent, new Vector2(0.5f), position ?? Vector2.Zero, new Vector2(Width, Height));
-        var chatObject = panel.GameObject;
+        var panel = Ui.CreatePanel("Chat", parent, anchor ?? new Vector2(0.5f), position ?? Vector2.Zero, new Vector2(Width, Height));
+        var chatObject = owner == null ? new GameObject(runtime, "ChatManager") : GameObject.Create("ChatManager", owner);
         chatObject.AddComponent(new NetworkView { ViewId = ChatManager.SceneViewId });
         var censor = chatObject.AddComponent<Censor>();
 
@@ -44,6 +48,7 @@ public static class ChatPanel
         var send = Ui.CreateButton("Send", panel.Transform, "Send", new Vector2(1f, 0f), new Vector2(-20f, 40f), new Vector2(80f, 60f));
 
         var chat = chatObject.AddComponent<ChatManager>();
+        chat.ChatPanel = panel.GameObject;
         chat.censor = censor;
         chat.myScrollRect = scroll;
         chat.TextSend = input;

@@ -13,7 +13,7 @@ using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 namespace Konvoi.Content.Scenes;
 
 /// <summary>
-/// The offline driving screen, laid out on a 1920 × 1080 canvas that scales with the window:
+/// The driving screen, laid out on a 1920 × 1080 canvas that scales with the window:
 /// steering (wheel or buttons) bottom left, pedals, handbrake and the reverse lever bottom right,
 /// the speedometer bottom centre with the light and horn switches above it, the mirror top centre, the minimap and the camera button top
 /// right, back and hide top left, the look-around buttons at the sides; the failure panel and the
@@ -46,10 +46,13 @@ public static partial class DrivingScreen
         public DrivingScreenLights.Parts Lights = null!;
     }
 
-    public static Parts Build(Runtime runtime, Canvas canvas, GameManager manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror, TownObjects town)
+    public static Parts Build(Runtime runtime, Canvas canvas, IDrivingSession manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror, TownObjects town) =>
+        Build(runtime, canvas.Transform, manager, cameras, look, minimap, mirror, town);
+
+    /// <summary>The screen under <paramref name="root"/> (a canvas, or a stretched rectangle on one that can go with the screen).</summary>
+    public static Parts Build(Runtime runtime, Transform root, IDrivingSession manager, CameraController cameras, CameraRotate look, RenderTexture minimap, RenderTexture mirror, TownObjects town)
     {
         var parts = new Parts();
-        var root = canvas.Transform;
         var panel = Ui.CreateStretched("PanelKontrol", root);
         panel.GameObject.AddComponent<CanvasGroup>();
         parts.PanelKontrol = panel.GameObject;
@@ -57,7 +60,7 @@ public static partial class DrivingScreen
 
         // The keys first: each physics step they write the amounts before the wheel turns by them and
         // the truck (created after the screen) reads the wheel, so a key acts in the step it is seen.
-        parts.Keys = canvas.GameObject.AddComponent<DrivingKeys>();
+        parts.Keys = root.GameObject.AddComponent<DrivingKeys>();
         Steering(runtime, p, parts);
         Pedals(runtime, p, parts);
         Speedometer(runtime, p, parts);
@@ -78,7 +81,7 @@ public static partial class DrivingScreen
         parts.Fade = Ui.AddImage(fade, Color.Black);
         // The fade must never take the pointer from the controls under it.
         parts.Fade.RaycastTarget = false;
-        parts.Tools = Tools(runtime, root, p, parts, town, manager.setupAds);
+        parts.Tools = Tools(runtime, root, p, parts, town, manager.AdvertFree);
         parts.PanelFailed = FailurePanel(root, manager, parts);
         PausePanel(root, manager, parts);
         fade.Transform.SetAsLastSibling();
@@ -333,7 +336,7 @@ public static partial class DrivingScreen
 
     // ---- the pause ----
 
-    static void PausePanel(Transform root, GameManager manager, Parts parts)
+    static void PausePanel(Transform root, IDrivingSession manager, Parts parts)
     {
         var shade = Ui.CreateStretched("PanelPause", root);
         Ui.AddImage(shade, new Color(0.02f, 0.05f, 0.09f, 0.55f));
@@ -359,7 +362,7 @@ public static partial class DrivingScreen
 
     // ---- the sea ----
 
-    static GameObject FailurePanel(Transform root, GameManager manager, Parts parts)
+    static GameObject FailurePanel(Transform root, IDrivingSession manager, Parts parts)
     {
         var (shade, card) = Dialog(root, "PanelFailed", "Into the sea!", "Your truck drove off the quay and sank.\nThis drive is over.", new Color(0.2f, 0.55f, 0.95f));
         parts.FailedBack = Ui.CreateButton("ButtonKembali", card, "Back to menu", new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(420f, 96f));

@@ -6,11 +6,12 @@ using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Settings;
 
 namespace Konvoi.Content.Scenes;
 
 /// <summary>What the garage's customising card is made of, for the scene to wire up.</summary>
-internal sealed record GarageParts(CustomCar Tabs, CarModManager Tuning, GameObject ColorPickerTools, SteeringChoice Steering);
+internal sealed record GarageParts(CustomCar Tabs, CarModManager Tuning, GameObject ColorPickerTools, SteeringSetting Steering);
 
 /// <summary>
 /// The garage's customising card: six tabs (livery, suspension, stance, rims, steering, horns), the
@@ -208,10 +209,10 @@ internal static class GarageScreens
         });
     }
 
-    static SteeringChoice SteeringPage(MenuStyle style, Transform page)
+    static SteeringSetting SteeringPage(MenuStyle style, Transform page)
     {
         Title(style, page, "Steering");
-        var choice = page.GameObject.AddComponent<SteeringChoice>();
+        var choice = page.GameObject.AddComponent<SteeringSetting>();
         (string Label, string Hint, string Icon, Action Pick, Action<GameObject> Assign)[] rows =
         [
             ("Steering wheel", "drag the wheel on the screen", "SteeringWheel", choice.TombolSetirWheel, m => choice.WheelMark = m),

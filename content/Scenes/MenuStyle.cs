@@ -27,7 +27,7 @@ internal sealed class MenuStyle(Runtime runtime)
 
     readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
 
-    static Color Hex(string hex, float alpha = 1f)
+    internal static Color Hex(string hex, float alpha = 1f)
     {
         Color.TryParseHex(hex, out var c);
         return c with { A = alpha };

@@ -9,6 +9,7 @@ using Konvoi.Engine.UI;
 using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
 using Konvoi.Game.Services;
+using Konvoi.Game.Online;
 using Konvoi.Game.Truck;
 using Konvoi.Game.UI;
 using Konvoi.Platform;
@@ -45,6 +46,10 @@ public static class PlayScene
         public DrivingScreen.Parts Screen = null!;
         public Camera Minimap = null!, Mirror = null!;
         public DrivingScreenGps.Parts Gps = null!;
+        /// <summary>The online group's session controller and screens.</summary>
+        public OnlineScreens.Parts Lobby = null!;
+        /// <summary>The driving screen of the truck the online session created last.</summary>
+        public DrivingScreen.Parts? OnlineScreen;
     }
 
     static AudioClip? Clip(Runtime runtime, string path) => runtime.Resources.Contains(path) ? runtime.Resources.Load<AudioClip>(path) : null;
@@ -145,8 +150,9 @@ public static class PlayScene
         o.Gps = DrivingScreenGps.Build(runtime, screen.PanelKontrol.Transform, o.Town, MinimapLayer);
 
         canvasOffline.GameObject.AddComponent<BannerOffline>().gameManager = manager;
-        o.CanvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10).GameObject;
-        o.CanvasOnline.AddComponent<AdaptiveBanner>().setupAds = manager.setupAds;
+        var canvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10);
+        o.CanvasOnline = canvasOnline.GameObject;
+        o.Lobby = OnlineGroup(runtime, o, canvasOnline, look, minimapPicture, mirrorPicture, marker.GetComponent<MinimapMarker>()!, setupAds);
         o.Online.SetActive(false);
         o.CanvasOnline.SetActive(false);
 
@@ -160,6 +166,39 @@ public static class PlayScene
         wind.animatedMaterials.Add(TownMaterials.Props);
 
         runtime.Services.Set(o);
+    }
+
+    /// <summary>
+    /// The online group: the session controller with the lobby and room screens, the trucks it creates
+    /// by name in the room, the town's online spawn points, and a driving screen built afresh for each
+    /// truck it creates (its controllers take the truck when they start).
+    /// </summary>
+    static OnlineScreens.Parts OnlineGroup(Runtime runtime, Objects o, Canvas canvas, CameraRotate look, RenderTexture minimap, RenderTexture mirror, MinimapMarker marker, bool? setupAds)
+    {
+        var controller = GameObject.Create("OnlineController", o.Online.Transform);
+        var manager = controller.AddComponent<OnlineManager>();
+        manager.setupAds = setupAds ?? GameOptions.Of(runtime).AdvertFree;
+        manager.Vehicle = PlayTrucks.Models(runtime);
+        manager.spawn = [.. o.Town.OnlineSpawns];
+        manager.cameraController = o.Cameras;
+        var parts = OnlineScreens.Build(runtime, canvas.Transform, manager, controller);
+        manager.BuildDrivingScreen = () =>
+        {
+            var root = Ui.CreateStretched("DrivingScreen", canvas.Transform);
+            // Under the lobby, the room panel and the fade.
+            root.Transform.SetAsFirstSibling();
+            var screen = o.OnlineScreen = DrivingScreen.Build(runtime, root.Transform, manager, o.Cameras, look, minimap, mirror, o.Town);
+            o.Cameras.CameraLooks = screen.CameraLooks;
+            var buttons = root.GameObject.AddComponent<ButtonManager>();
+            root.GameObject.AddComponent(new AdaptiveBanner { onlineManager = () => manager.setupAds });
+            // Online the horn button rings the bell every player hears.
+            screen.Lights.HornButton.OnClick.RemoveAllListeners();
+            screen.Lights.HornButton.OnClick.AddListener(buttons.TombolBel);
+            // The marker rode on the last truck and went with it.
+            if (GameObject.IsAlive(marker.GameObject)) marker.Follow(manager.Player);
+            return new OnlineDrivingScreen(root.GameObject, screen.PanelKontrol, screen.PanelFailed, screen.Speedometer, screen.Tools.Teleport, screen.Fade);
+        };
+        return parts;
     }
 
     /// <summary>The volume under the gas station's canopy where a standing truck is refilled.</summary>
@@ -189,14 +228,19 @@ public static class PlayScene
 /// <summary>A bright disc above the player's truck that only the minimap camera sees.</summary>
 public sealed class MinimapMarker : Behaviour
 {
-    protected override void Start()
+    MeshRenderer? disc;
+
+    protected override void Start() => Follow(GameObject.FindWithTag(GameTags.Player));
+
+    /// <summary>Rides on <paramref name="truck"/> from now on.</summary>
+    public void Follow(GameObject? truck)
     {
-        var truck = GameObject.FindWithTag(GameTags.Player);
         if (truck == null) return;
         Transform.SetParent(truck.Transform, worldPositionStays: false);
         Transform.LocalPosition = new Vector3(0f, 8f, 0f);
         GameObject.Layer = PlayScene.MinimapLayer;
-        var renderer = GameObject.AddComponent<MeshRenderer>();
+        if (disc != null) return;
+        var renderer = disc = GameObject.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.CreateCylinder(3.2f, 0.2f, 24, "MinimapMarker");
         renderer.SharedMaterial = new Material("MinimapMarker", GameInput.SelectedTint) { Kind = SurfaceKind.Unlit };
         renderer.CastShadows = false;

@@ -3,7 +3,9 @@ using Konvoi.Engine.Assets;
 using Konvoi.Engine.Audio;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Rendering;
+using Konvoi.Game.Online;
 using Konvoi.Game.Truck;
+using Konvoi.Platform.Multiplayer;
 using Konvoi.Game;
 
 namespace Konvoi.Content.Scenes;
@@ -63,6 +65,38 @@ internal static class PlayTrucks
         shared.brakeClip ??= rig.BrakeClip;
         var melodies = root.GetComponent<TeloletManager>() ?? root.AddComponent<TeloletManager>();
         melodies.audioSource ??= rig.MelodySound?.GameObject.GetComponent<AudioSource>();
+        shared.vehicleLamp ??= lamps;
+        Network(root, rig, audio);
         return root;
+    }
+
+    /// <summary>
+    /// The networked truck: its view, the stream and pose correction, the livery sharing, and last
+    /// the component that switches them on only online (it reads the others when it wakes).
+    /// </summary>
+    static void Network(GameObject root, TruckRig rig, VehicleAudio audio)
+    {
+        var view = root.GetComponent<NetworkView>() ?? root.AddComponent<NetworkView>();
+        var car = root.GetComponent<NetworkCar>() ?? root.AddComponent(new NetworkCar
+        {
+            nama = rig.NameLabel?.GameObject.GetComponent<TextMesh>(),
+            FrontPlate = rig.PlateFront?.GameObject.GetComponent<TextMesh>(),
+            RearPlate = rig.PlateRear?.GameObject.GetComponent<TextMesh>(),
+        });
+        if (root.GetComponent<SendManager>() == null)
+        {
+            var mod = root.GetComponent<Game.Custom.CarMod>();
+            root.AddComponent(new SendManager { carMod = mod, MeshBody = mod?.MeshBody ?? rig.MeshBody, DefaultLivery = rig.DefaultLivery });
+        }
+        if (root.GetComponent<PlayerManager>() != null) return;
+        root.AddComponent(new PlayerManager
+        {
+            Asap = rig.Asap?.GameObject,
+            Audio = rig.Audio?.GameObject,
+            Online = rig.Online?.GameObject,
+            vehicleAudio = audio,
+            networkView = view,
+            networkCar = car,
+        });
     }
 }

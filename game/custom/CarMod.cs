@@ -74,10 +74,24 @@ public sealed class CarMod : Behaviour
             if (plateFront != null) plateFront.Text = name;
             if (plateRear != null) plateRear.Text = name;
         }
-        IsOwnTruck = GameObject.Runtime.Scenes.ActiveSceneName != MenuManager.PlayScene
-            || Prefs.GetString(ProfileKeys.GameType) != ProfileKeys.OnlineMode
-            || networkView is { IsMine: true };
+        IsOwnTruck = Decide();
         if (IsOwnTruck) SetUpOwn();
+        else SetUpOther();
+    }
+
+    bool Decide() => !Online || networkView is { IsMine: true };
+
+    /// <summary>
+    /// Online, the network view is fitted after the model has woken: with it known, whose truck this
+    /// is is decided again and the set-up redone when that changed.
+    /// </summary>
+    public void AttachNetworkView(ITruckNetworkView view)
+    {
+        networkView = view;
+        bool own = Decide();
+        if (own == IsOwnTruck) return;
+        IsOwnTruck = own;
+        if (own) SetUpOwn();
         else SetUpOther();
     }
 

@@ -17,18 +17,21 @@ public sealed class DrivePause : Behaviour
     public GameObject? PanelKontrol;
     public GameObject? PanelFailed;
     /// <summary>The session controller that takes the player back to the menu.</summary>
-    public GameManager? manager;
+    public IDrivingSession? manager;
 
     readonly List<AudioSource> silenced = new();
     float timeScale = 1f;
 
     public bool IsPaused { get; private set; }
 
+    // Button 7 is the right trigger, the pad's throttle; pausing sits on start.
+    const string StartButton = "joystick 1 button 11";
+
     protected override void Update()
     {
         var input = Runtime.Current.Input;
         if (EventSystem.Current?.IsTextInputActive == true) return;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown("joystick 1 button 7")) return;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(StartButton)) return;
         if (IsPaused) Resume();
         else Pause();
     }

@@ -15,7 +15,7 @@ namespace Konvoi.Game.Flow;
 /// shows the failure panel once the truck is in the sea, hides and shows the controls, and takes the
 /// player back to the menu, through an interstitial advert when adverts are on.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, IDrivingSession
 {
     public const string MenuScene = "Menu";
     /// <summary>How fast the picture fades in when the drive begins (2 s).</summary>
@@ -40,6 +40,8 @@ public sealed class GameManager : Behaviour
     public GameObject? PanelFailed;
     /// <summary>True while the hide button has the controls hidden.</summary>
     public bool isKontrol;
+
+    bool IDrivingSession.AdvertFree => setupAds;
 
     IAdvertising? advertising;
     InterstitialSlot? interstitial;

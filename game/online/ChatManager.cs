@@ -24,6 +24,8 @@ public sealed class ChatManager : Behaviour
     public const int MaxMessageLength = 120;
 
     public Censor? censor;
+    /// <summary>The chat tab's panel (the room screen shows and hides it).</summary>
+    public GameObject? ChatPanel;
     public ScrollRect? myScrollRect;
     public InputField? TextSend;
     /// <summary>The log; grows with every message.</summary>

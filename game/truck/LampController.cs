@@ -35,6 +35,8 @@ public sealed class LampController : Behaviour
 
     public GameObject? player;
     public VehicleLamp? vehicleLamp;
+    /// <summary>Online: the truck's shared lights, which the main light switch goes through so every player sees it.</summary>
+    public LampOnline? lampOnline;
 
     // Copies of the truck's lamps.
     public MeshRenderer? LampuDepan, LampuBelakang, LampuRetingKiri, LampuRetingKanan, LampuBelakangG, LampuRetingKiriG, LampuRetingKananG, StroboLamp, StroboList;
@@ -57,6 +59,11 @@ public sealed class LampController : Behaviour
     {
         player = GameObject.FindWithTag(GameTags.Player);
         vehicleLamp = player?.GetComponent<VehicleLamp>();
+        if (Engine.Storage.Prefs.GetString(Flow.ProfileKeys.GameType) == Flow.ProfileKeys.OnlineMode && player?.GetComponent<LampOnline>() is { networkView: not null } shared)
+        {
+            lampOnline = shared;
+            shared.Switched += ShowMainLights;
+        }
         if (IndRetingKiri != null) originalColor = IndRetingKiri.Color;
         var v = vehicleLamp;
         if (v == null) return;
@@ -85,21 +92,31 @@ public sealed class LampController : Behaviour
 
     public void TombolLampuUtama()
     {
-        if (HasTruck)
-        {
-            isShowing = !isShowing;
-            Show(LampuNyalaDepan, isShowing);
-            Show(LampuNyalaBelakang, isShowing);
-            var front = isShowing ? LampuPutih : LampuMati;
-            var rear = isShowing ? LampuMerah : LampuMati;
-            Wear(LampuDepan, front);
-            Wear(LampuBelakang, rear);
-            Wear(LampuBelakangG, rear);
-            lampuOn = isShowing;
-            Tint(IndLampu, isShowing ? activeColor : originalColor);
-            foreach (var image in GameObject.Runtime.FindAllOfType<ColorImg>()) image.setColor(isShowing ? 1 : 0);
-        }
+        // Online the switch is a remote action; this copy shows it when its own action comes back.
+        if (lampOnline != null && IsAlive(lampOnline)) lampOnline.TombolLampu();
+        else if (HasTruck) ShowMainLights(!isShowing);
         SoundManager.playBeep();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (lampOnline != null) lampOnline.Switched -= ShowMainLights;
+    }
+
+    void ShowMainLights(bool on)
+    {
+        if (!HasTruck) return;
+        isShowing = on;
+        Show(LampuNyalaDepan, isShowing);
+        Show(LampuNyalaBelakang, isShowing);
+        var front = isShowing ? LampuPutih : LampuMati;
+        var rear = isShowing ? LampuMerah : LampuMati;
+        Wear(LampuDepan, front);
+        Wear(LampuBelakang, rear);
+        Wear(LampuBelakangG, rear);
+        lampuOn = isShowing;
+        Tint(IndLampu, isShowing ? activeColor : originalColor);
+        foreach (var image in GameObject.Runtime.FindAllOfType<ColorImg>()) image.setColor(isShowing ? 1 : 0);
     }
 
     public void TombolLampuJauh()

@@ -8,8 +8,9 @@ namespace Konvoi.Game.Truck;
 
 /// <summary>
 /// A truck's melody horns: the packaged sets V3 and V4 and the downloaded remix, played on the
-/// truck's melody speaker. A new melody cuts off the one playing. The remix is the run's downloaded
-/// one, taken when the truck is made.
+/// truck's melody speaker. A new melody cuts off the one playing. Online, the melody played is also
+/// sent to the other players (kept for late joiners), whose copy of this truck plays it. The remix is
+/// the run's downloaded one, taken when the truck is made.
 /// </summary>
 public sealed class TeloletManager : Behaviour
 {
@@ -21,6 +22,8 @@ public sealed class TeloletManager : Behaviour
     public List<AudioClip> teloletV3 = new();
     public List<AudioClip> teloletV4 = new();
     public AudioClip? teloletRemix;
+    /// <summary>The truck's network view; none offline.</summary>
+    public Custom.ITruckNetworkView? networkView;
 
     protected override void Awake()
     {
@@ -30,11 +33,20 @@ public sealed class TeloletManager : Behaviour
         teloletRemix ??= Services.TeloletDownloader.RemixOf(GameObject.Runtime);
     }
 
-    public void TombolTeloletV3(int nomor) => Play(At(teloletV3, nomor));
+    public void TombolTeloletV3(int nomor)
+    {
+        if (Play(At(teloletV3, nomor))) networkView?.SendToOthersBuffered(nameof(RPC_TeloletV3), nomor);
+    }
 
-    public void TombolTeloletV4(int nomor) => Play(At(teloletV4, nomor));
+    public void TombolTeloletV4(int nomor)
+    {
+        if (Play(At(teloletV4, nomor))) networkView?.SendToOthersBuffered(nameof(RPC_TeloletV4), nomor);
+    }
 
-    public void TombolTeloletRemix() => Play(teloletRemix);
+    public void TombolTeloletRemix()
+    {
+        if (Play(teloletRemix)) networkView?.SendToOthersBuffered(nameof(RPC_TeloletRemix));
+    }
 
     // Another player's truck plays what its owner played.
     public void RPC_TeloletV3(int nomor) => Sound(At(teloletV3, nomor));
@@ -45,12 +57,14 @@ public sealed class TeloletManager : Behaviour
 
     static AudioClip? At(List<AudioClip> clips, int nomor) => nomor >= 0 && nomor < clips.Count ? clips[nomor] : null;
 
-    void Play(AudioClip? clip)
+    /// <summary>Plays here; true when the drive is online, so the others should hear it too.</summary>
+    bool Play(AudioClip? clip)
     {
         audioSource?.Stop();
         string mode = Prefs.GetString(ProfileKeys.GameType);
-        if (mode != ProfileKeys.OfflineMode && mode != ProfileKeys.OnlineMode) return;
+        if (mode != ProfileKeys.OfflineMode && mode != ProfileKeys.OnlineMode) return false;
         Sound(clip);
+        return mode == ProfileKeys.OnlineMode;
     }
 
     void Sound(AudioClip? clip)

@@ -80,6 +80,14 @@ public sealed class RoomClient : IDisposable, INetEventListener
     int nextViewNumber = 1;
     double nextStreamTurn, streamPhase;
     string nickname = "";
+    /// <summary>The create or join last asked for, to ask again on the server a redirect names.</summary>
+    ClientMessage? roomRequest;
+    /// <summary>The local player's own properties as last set, to carry to the server a redirect names.</summary>
+    volatile IReadOnlyDictionary<string, NetValue> ownProperties = Properties.Empty();
+    volatile Redirect? pendingRedirect;
+    volatile bool redirecting;
+    /// <summary>Boxed, as the socket's thread changes it on a redirect while the game reads it.</summary>
+    volatile object? endpoint;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -93,6 +101,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
     public DisconnectCause Cause { get; private set; }
     /// <summary>What to tell the player about the end of the last connection.</summary>
     public string CauseText { get; private set; } = "";
+    /// <summary>The server this client talks to (after a redirect, the room's).</summary>
+    public RoomEndpoint? Endpoint => (RoomEndpoint?)endpoint;
     public bool IsConnected => State is not (ConnectionState.Disconnected or ConnectionState.Connecting);
     public bool InLobby { get; private set; }
     public bool InRoom => Room != null;
@@ -142,6 +152,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
     /// <summary>Any other refused operation, with the server's reason.</summary>
     public event Action<ClientOp, FailureCode, string>? OperationFailed;
     public event Action? LeftRoom;
+    /// <summary>The room's master put this client out of the room, with the server's words; <see cref="LeftRoom"/> follows.</summary>
+    public event Action<string>? KickedFromRoom;
     public event Action<Player>? PlayerEnteredRoom;
     public event Action<Player>? PlayerLeftRoom;
     public event Action<Player>? MasterClientSwitched;
@@ -167,14 +179,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
         quitRequested = false;
         Clock.Reset();
         quickPings = 5;
-        manager = new NetManager(this)
-        {
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            IPv6Enabled = false,
-            AutoRecycle = true,
-            ChannelsCount = 1,
-            EnableStatistics = options.CountTraffic,
-        };
+        manager = NewManager();
         if (!manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)) return FailToConnect(DisconnectCause.NetworkError, "No network socket could be opened.");
         IPAddress? address = IPAddress.TryParse(host, out var parsed) ? parsed : ResolveIPv4(host);
         if (address == null)
@@ -183,6 +188,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
             return FailToConnect(DisconnectCause.ServerUnreachable, $"No server named \"{host}\" is known.");
         }
         peer = manager.Connect(new IPEndPoint(address, port), Handshake.Request(nickname));
+        endpoint = new RoomEndpoint(host, port);
         running = true;
         if (options.OwnThread)
         {
@@ -191,6 +197,15 @@ public sealed class RoomClient : IDisposable, INetEventListener
         }
         return true;
     }
+
+    NetManager NewManager() => new(this)
+    {
+        DisconnectTimeout = options.DisconnectTimeoutMs,
+        IPv6Enabled = false,
+        AutoRecycle = true,
+        ChannelsCount = 1,
+        EnableStatistics = options.CountTraffic,
+    };
 
     /// <summary>Connects where the app's settings say (the game's "connect with the stored settings").</summary>
     public bool ConnectUsingSettings()
@@ -249,7 +264,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
         }
         options.CheckLimits();
         State = ConnectionState.Joining;
-        return Send(new CreateRoom(name, options));
+        return Send(roomRequest = new CreateRoom(name, options));
     }
 
     /// <summary>Joins a room by name; the server checks the password. <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/> follows.</summary>
@@ -262,7 +277,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
             return false;
         }
         State = ConnectionState.Joining;
-        return Send(new JoinRoom(name, password));
+        return Send(roomRequest = new JoinRoom(name, password));
     }
 
     public bool LeaveRoom()
@@ -272,11 +287,17 @@ public sealed class RoomClient : IDisposable, INetEventListener
         return Send(new LeaveRoom());
     }
 
+    /// <summary>Asks the server to put player <paramref name="actor"/> out of the room; only the master client may.</summary>
+    public bool KickPlayer(int actor) => InRoom && Send(new KickPlayer(actor));
+
     /// <summary>Changes the local player's properties (kept into the next room); a none value removes one.</summary>
     public bool SetPlayerProperties(IReadOnlyDictionary<string, NetValue> changes)
     {
         if (!IsConnected) return false;
         Properties.CheckLimits(changes);
+        var own = new Dictionary<string, NetValue>(ownProperties, StringComparer.Ordinal);
+        Properties.Merge(own, changes);
+        ownProperties = own;
         return Send(new SetPlayerProperties(changes));
     }
 
@@ -406,6 +427,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
                 PingWhenDue(p);
             }
             if (stopping == null) m.PollEvents();
+            if (stopping == null && pendingRedirect is { } redirect)
+            {
+                pendingRedirect = null;
+                SwitchServer(m, redirect);
+                m = manager!;
+            }
             // LiteNetLib cannot stop from inside its own callbacks, so the end waits for here.
             if (stopping is var (cause, text)) StopSocket(cause, text);
             else m.ManualUpdate(1);
@@ -431,11 +458,58 @@ public sealed class RoomClient : IDisposable, INetEventListener
         dispatch(() => Report(cause, text));
     }
 
+    /// <summary>
+    /// The room is on another server of the deployment: on the socket's thread, in one turn, leave this
+    /// server, connect to that one and ask again with the pass (the player's own properties first).
+    /// The game sees only the join's or the creation's outcome.
+    /// </summary>
+    void SwitchServer(NetManager old, Redirect redirect)
+    {
+        ClientMessage? request = roomRequest switch
+        {
+            JoinRoom join => join with { Ticket = redirect.Ticket },
+            CreateRoom create => create with { Ticket = redirect.Ticket },
+            _ => null,
+        };
+        if (request == null) return;
+        IPAddress? address = IPAddress.TryParse(redirect.Host, out var parsed) ? parsed : ResolveIPv4(redirect.Host);
+        if (address == null)
+        {
+            stopping = (DisconnectCause.ServerUnreachable, $"No server named \"{redirect.Host}\" is known.");
+            return;
+        }
+        peer = null;
+        old.DisconnectAll();
+        old.ManualUpdate(1);
+        old.Stop(false);
+        var next = NewManager();
+        manager = next;
+        if (!next.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
+        {
+            stopping = (DisconnectCause.NetworkError, "No network socket could be opened.");
+            return;
+        }
+        var queued = new List<(byte[], DeliveryMethod)>();
+        while (outgoing.TryDequeue(out var item)) queued.Add(item);
+        if (ownProperties.Count > 0) outgoing.Enqueue((new SetPlayerProperties(ownProperties).ToBytes(), DeliveryMethod.ReliableOrdered));
+        outgoing.Enqueue((request.ToBytes(), DeliveryMethod.ReliableOrdered));
+        foreach (var item in queued) outgoing.Enqueue(item);
+        // Each server keeps its own clock.
+        Clock.Reset();
+        quickPings = 5;
+        nextPing = 0;
+        redirecting = true;
+        peer = next.Connect(new IPEndPoint(address, redirect.Port), Handshake.Request(nickname));
+        endpoint = new RoomEndpoint(redirect.Host, redirect.Port);
+    }
+
     void Report(DisconnectCause cause, string text)
     {
         if (disconnectReported) return;
         disconnectReported = true;
         bool wasInRoom = InRoom;
+        pendingRedirect = null;
+        redirecting = false;
         ClearRoom();
         InLobby = false;
         State = ConnectionState.Disconnected;
@@ -459,6 +533,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
 
     public void OnPeerDisconnected(NetPeer disconnected, DisconnectInfo info)
     {
+        // The server left behind on a redirect says goodbye too.
+        if (disconnected != peer) return;
         var (reason, text) = info.AdditionalData.AvailableBytes > 0
             ? Handshake.ReadNotice(info.AdditionalData.GetRemainingBytesSpan()) : (CloseReason.None, "");
         var (cause, said) = info.Reason switch
@@ -490,6 +566,11 @@ public sealed class RoomClient : IDisposable, INetEventListener
             manager?.DisconnectAll();
             return;
         }
+        if (message is Redirect redirect)
+        {
+            if (roomRequest != null) pendingRedirect = redirect;
+            return;
+        }
         if (message is Pong pong)
         {
             // Timed here, on the socket's thread, so the game's frame does not stretch the round trip.
@@ -516,6 +597,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
         {
             case Welcome m:
                 SendRate = m.SendRate;
+                if (redirecting)
+                {
+                    redirecting = false;
+                    InLobby = false;
+                    break;
+                }
                 if (State == ConnectionState.Connecting) State = ConnectionState.ConnectedToMaster;
                 ConnectedToMaster?.Invoke();
                 break;
@@ -545,6 +632,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
             case RoomLeft:
                 ClearRoom();
                 State = ConnectionState.ConnectedToMaster;
+                LeftRoom?.Invoke();
+                break;
+            case Kicked m when Room != null:
+                ClearRoom();
+                State = ConnectionState.ConnectedToMaster;
+                KickedFromRoom?.Invoke(m.Reason);
                 LeftRoom?.Invoke();
                 break;
             case PlayerEntered m when Room != null:

@@ -20,6 +20,7 @@ public enum ClientOp : byte
     SendAction = 12,
     SendStates = 13,
     Ping = 14,
+    KickPlayer = 15,
 }
 
 /// <summary>A message from a client to the server.</summary>
@@ -52,8 +53,8 @@ public abstract record ClientMessage
             ClientOp.SetNickname => new SetNickname(r.Text(ProtocolLimits.MaxNicknameLength)),
             ClientOp.JoinLobby => new JoinLobby(),
             ClientOp.LeaveLobby => new LeaveLobby(),
-            ClientOp.CreateRoom => new CreateRoom(r.Text(ProtocolLimits.MaxRoomNameLength), RoomOptions.Read(ref r)),
-            ClientOp.JoinRoom => new JoinRoom(r.Text(ProtocolLimits.MaxRoomNameLength), r.Text(ProtocolLimits.MaxPasswordLength)),
+            ClientOp.CreateRoom => new CreateRoom(r.Text(ProtocolLimits.MaxRoomNameLength), RoomOptions.Read(ref r), r.Text(ProtocolLimits.MaxTicketLength)),
+            ClientOp.JoinRoom => new JoinRoom(r.Text(ProtocolLimits.MaxRoomNameLength), r.Text(ProtocolLimits.MaxPasswordLength), r.Text(ProtocolLimits.MaxTicketLength)),
             ClientOp.LeaveRoom => new LeaveRoom(),
             ClientOp.SetPlayerProperties => new SetPlayerProperties(Properties.Read(ref r)),
             ClientOp.SetRoomProperties => new SetRoomProperties(Properties.Read(ref r)),
@@ -63,6 +64,7 @@ public abstract record ClientMessage
             ClientOp.SendAction => ReadAction(ref r),
             ClientOp.SendStates => new SendStates(States.Read(ref r)),
             ClientOp.Ping => new Ping(r.F64()),
+            ClientOp.KickPlayer => new KickPlayer(r.I32()),
             var op => throw new MalformedPacketException($"unknown client message {(byte)op}"),
         };
         r.End();
@@ -107,23 +109,27 @@ public sealed record LeaveLobby : ClientMessage
     protected override void WriteBody(PacketWriter w) { }
 }
 
-public sealed record CreateRoom(string Name, RoomOptions Options) : ClientMessage
+/// <param name="Ticket">Empty, or the pass a <see cref="Redirect"/> gave: the room was placed on this server.</param>
+public sealed record CreateRoom(string Name, RoomOptions Options, string Ticket = "") : ClientMessage
 {
     public override ClientOp Op => ClientOp.CreateRoom;
     protected override void WriteBody(PacketWriter w)
     {
         w.Text(Name);
         Options.Write(w);
+        w.Text(Ticket);
     }
 }
 
-public sealed record JoinRoom(string Name, string Password) : ClientMessage
+/// <param name="Ticket">Empty, or the pass a <see cref="Redirect"/> gave: the password was already checked.</param>
+public sealed record JoinRoom(string Name, string Password, string Ticket = "") : ClientMessage
 {
     public override ClientOp Op => ClientOp.JoinRoom;
     protected override void WriteBody(PacketWriter w)
     {
         w.Text(Name);
         w.Text(Password);
+        w.Text(Ticket);
     }
 }
 
@@ -201,6 +207,13 @@ public sealed record Ping(double ClientTime) : ClientMessage
 {
     public override ClientOp Op => ClientOp.Ping;
     protected override void WriteBody(PacketWriter w) => w.F64(ClientTime);
+}
+
+/// <summary>The master client asks the server to put a player out of the room.</summary>
+public sealed record KickPlayer(int Actor) : ClientMessage
+{
+    public override ClientOp Op => ClientOp.KickPlayer;
+    protected override void WriteBody(PacketWriter w) => w.I32(Actor);
 }
 
 /// <summary>The argument list of a remote action.</summary>

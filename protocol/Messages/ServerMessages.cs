@@ -26,6 +26,8 @@ public enum ServerOp : byte
     States = 18,
     Pong = 19,
     NicknameChanged = 20,
+    Redirect = 21,
+    Kicked = 22,
 }
 
 /// <summary>Why an operation was refused; the text that comes with it is for the player.</summary>
@@ -89,6 +91,8 @@ public abstract record ServerMessage
             ServerOp.States => new StateBatch(Messages.States.Read(ref r)),
             ServerOp.Pong => new Pong(r.F64(), r.F64()),
             ServerOp.NicknameChanged => new NicknameChanged(r.I32(), r.Text(ProtocolLimits.MaxNicknameLength)),
+            ServerOp.Redirect => new Redirect(r.Text(ProtocolLimits.MaxHostLength), r.I32(), r.Text(ProtocolLimits.MaxTicketLength)),
+            ServerOp.Kicked => new Kicked(r.Text(ProtocolLimits.MaxReasonLength)),
             var op => throw new MalformedPacketException($"unknown server message {(byte)op}"),
         };
         r.End();
@@ -275,4 +279,26 @@ public sealed record Pong(double ClientTime, double ServerTime) : ServerMessage
         w.F64(ClientTime);
         w.F64(ServerTime);
     }
+}
+
+/// <summary>
+/// The room asked for lives (or was placed) on another server: the client connects to it and asks
+/// again with <paramref name="Ticket"/>, a short-lived pass for that room and that player only.
+/// </summary>
+public sealed record Redirect(string Host, int Port, string Ticket) : ServerMessage
+{
+    public override ServerOp Op => ServerOp.Redirect;
+    protected override void WriteBody(PacketWriter w)
+    {
+        w.Text(Host);
+        w.I32(Port);
+        w.Text(Ticket);
+    }
+}
+
+/// <summary>The room's master put this client out of the room; it is back outside every room.</summary>
+public sealed record Kicked(string Reason) : ServerMessage
+{
+    public override ServerOp Op => ServerOp.Kicked;
+    protected override void WriteBody(PacketWriter w) => w.Text(Reason);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -6,6 +7,7 @@ using System.Text;
 using Konvoi.Protocol;
 using Konvoi.Protocol.Messages;
 using Konvoi.Protocol.Wire;
+using Konvoi.Server.RoomDirectory;
 using LiteNetLib;
 
 namespace Konvoi.Server.Rooms;
@@ -16,7 +18,7 @@ namespace Konvoi.Server.Rooms;
 /// simulates nothing. One thread owns all state: it receives, handles, batches the streams per
 /// recipient and sends, in a loop, so no lock is needed and a room's order is the order of arrival.
 /// </summary>
-public sealed class RoomServer : IDisposable, INetEventListener
+public sealed partial class RoomServer : IDisposable, INetEventListener
 {
     /// <summary>Bytes of one batched state packet before it goes out (under one MTU).</summary>
     const int StateBatchBytes = 1100;
@@ -31,8 +33,16 @@ public sealed class RoomServer : IDisposable, INetEventListener
     readonly PacketWriter writer = new(1024);
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly ManualResetEventSlim started = new();
+    /// <summary>Answers of the directory, run on the server's thread.</summary>
+    readonly ConcurrentQueue<Action> inbox = new();
+    /// <summary>Rooms of the other servers of the deployment, as this server's lobby lists them.</summary>
+    readonly Dictionary<string, RoomInfo> remoteRooms = new(StringComparer.Ordinal);
+    /// <summary>Nonces of the tickets taken, with when they expire: each is good once.</summary>
+    readonly Dictionary<string, long> usedTickets = new(StringComparer.Ordinal);
+    DirectoryLink? directory;
+    LobbyView? lobbyView;
     Thread? thread;
-    volatile bool running;
+    volatile bool running, aborted;
     double nextCounts;
     long roomsMade;
     int receivedThisTurn;
@@ -70,6 +80,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
         thread.Start();
         started.Wait();
         if (startFailure != null) throw startFailure;
+        if (options.Directory is { } settings)
+        {
+            try
+            {
+                directory = DirectoryLink.StartAsync(settings, Port, () => ClientCount, view => inbox.Enqueue(() => ApplyLobby(view)), options.Log)
+                    .GetAwaiter().GetResult();
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+            Log($"room server {settings.ServerId} in the directory as {settings.PublicHost}:{Port}");
+        }
         return this;
     }
 
@@ -89,6 +113,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         while (running)
         {
             manager.PollEvents();
+            while (inbox.TryDequeue(out var answer)) answer();
             Tick();
             FlushLobby();
             SendCountsWhenDue();
@@ -99,6 +124,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
             if (receivedThisTurn == 0) Thread.Sleep(1);
             receivedThisTurn = 0;
         }
+        if (aborted)
+        {
+            manager.Stop(false);
+            return;
+        }
         // Tell everyone why, then let the goodbye packets leave before the socket closes.
         manager.DisconnectAll(Handshake.Notice(CloseReason.ServerClosing, "The host closed the session."));
         manager.ManualUpdate(1);
@@ -107,10 +137,22 @@ public sealed class RoomServer : IDisposable, INetEventListener
 
     public void Dispose()
     {
+        // The directory first, so the rooms leave every lobby before their players hear the server went.
+        var link = Interlocked.Exchange(ref directory, null);
+        link?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (!running && thread == null) return;
         running = false;
         thread?.Join();
         thread = null;
+    }
+
+    /// <summary>Stops as a crash would: no goodbye to the clients or to the directory (tests of failure).</summary>
+    internal void Abort()
+    {
+        aborted = true;
+        var link = Interlocked.Exchange(ref directory, null);
+        link?.AbortAsync().AsTask().GetAwaiter().GetResult();
+        Dispose();
     }
 
     void Log(string line) => options.Log?.Invoke(line);
@@ -247,6 +289,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
             case CreateObject m: CreateObject(session, m); break;
             case DestroyObject m: DestroyObject(session, m); break;
             case SendAction m: RelayAction(session, m); break;
+            case KickPlayer m: KickFromRoom(session, m.Actor); break;
         }
     }
 
@@ -268,11 +311,14 @@ public sealed class RoomServer : IDisposable, INetEventListener
         lobby.Add(session);
         session.InLobby = true;
         Send(session, new LobbyJoined());
-        var listed = rooms.Values.Where(r => r.IsVisible && r.Players.Count > 0).Select(r => r.Info()).ToArray();
+        var listed = rooms.Values.Where(r => r.IsVisible && r.Players.Count > 0).Select(r => r.Info()).Concat(remoteRooms.Values).ToArray();
         for (int start = 0; start == 0 || start < listed.Length; start += ProtocolLimits.MaxRoomsPerList)
             Send(session, new RoomList(start == 0, listed.Skip(start).Take(ProtocolLimits.MaxRoomsPerList).ToArray()));
-        Send(session, new Counts(ClientCount, RoomCount));
+        Send(session, CurrentCounts());
     }
+
+    /// <summary>The deployment's counts when there is a directory, this server's alone otherwise.</summary>
+    Counts CurrentCounts() => lobbyView is { } view ? new Counts(view.PlayersOnline, view.RoomCount) : new Counts(ClientCount, RoomCount);
 
     void LeaveLobby(Session session)
     {
@@ -301,6 +347,13 @@ public sealed class RoomServer : IDisposable, INetEventListener
             }
         }
         dirtyRooms.Clear();
+        if (directory != null)
+            foreach (var change in changes) directory.RoomChanged(Listed(change));
+        SendRoomChanges(changes);
+    }
+
+    void SendRoomChanges(List<RoomInfo> changes)
+    {
         if (changes.Count == 0 || lobby.Count == 0) return;
         for (int start = 0; start < changes.Count; start += ProtocolLimits.MaxRoomsPerList)
         {
@@ -317,7 +370,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         nextCounts = now + options.CountsInterval.TotalSeconds;
         if (lobby.Count == 0) return;
         writer.Reset();
-        new Counts(ClientCount, RoomCount).Write(writer);
+        CurrentCounts().Write(writer);
         foreach (var member in lobby) member.Peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
     }
 
@@ -327,6 +380,11 @@ public sealed class RoomServer : IDisposable, INetEventListener
     {
         string name = m.Name.Trim();
         var o = m.Options;
+        if (session.AwaitingDirectory)
+        {
+            Fail(session, ClientOp.CreateRoom, FailureCode.NotAllowed, "Wait for the last request to finish.");
+            return;
+        }
         string? refusal =
             session.Room != null ? "Leave the room first." :
             name.Length == 0 ? "A room needs a name." :
@@ -343,6 +401,16 @@ public sealed class RoomServer : IDisposable, INetEventListener
             Fail(session, ClientOp.CreateRoom, code, refusal);
             return;
         }
+        if (directory != null)
+        {
+            CreateThroughDirectory(session, m with { Name = name }, now);
+            return;
+        }
+        CreateHere(session, name, o, now);
+    }
+
+    void CreateHere(Session session, string name, RoomOptions o, double now)
+    {
         session.RoomCreations.Add(now);
         // Golden-ratio steps spread the rooms' ticks evenly over the period, however many there are.
         double period = 1.0 / options.SendRate;
@@ -361,9 +429,20 @@ public sealed class RoomServer : IDisposable, INetEventListener
             Fail(session, ClientOp.JoinRoom, FailureCode.AlreadyInRoom, "Leave the room first.");
             return;
         }
+        if (session.AwaitingDirectory)
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.NotAllowed, "Wait for the last request to finish.");
+            return;
+        }
+        if (directory != null && m.Ticket.Length > 0)
+        {
+            JoinWithTicket(session, m);
+            return;
+        }
         if (!rooms.TryGetValue(m.Name.Trim(), out var room))
         {
-            Fail(session, ClientOp.JoinRoom, FailureCode.RoomNotFound, $"No room named \"{m.Name}\".");
+            if (directory != null) JoinThroughDirectory(session, m, now);
+            else Fail(session, ClientOp.JoinRoom, FailureCode.RoomNotFound, $"No room named \"{m.Name}\".");
             return;
         }
         if (room.IsLocked)
@@ -379,6 +458,17 @@ public sealed class RoomServer : IDisposable, INetEventListener
                 Fail(session, ClientOp.JoinRoom, FailureCode.WrongPassword, "Wrong password.");
                 return;
             }
+        }
+        EnterIfRoom(session, room);
+    }
+
+    /// <summary>The checks after the password's: not removed from it, the room open and not full.</summary>
+    void EnterIfRoom(Session session, Room room)
+    {
+        if (room.Kicked.Contains(session))
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.NotAllowed, "You were removed from this room.");
+            return;
         }
         if (!room.IsOpen)
         {
@@ -438,6 +528,7 @@ public sealed class RoomServer : IDisposable, INetEventListener
         {
             rooms.Remove(room.Name);
             Interlocked.Decrement(ref roomCount);
+            if (directory is { } link) _ = link.Release(room.Name);
         }
         else if (room.MasterActor == actor)
         {
@@ -446,6 +537,30 @@ public sealed class RoomServer : IDisposable, INetEventListener
         }
         dirtyRooms.Add(room.Name);
         if (tellLeaver) Send(session, new RoomLeft());
+    }
+
+    /// <summary>Only the room's master may put a player out, never itself; the player may not come back into that room.</summary>
+    void KickFromRoom(Session session, int actor)
+    {
+        if (session.Room is not { } room)
+        {
+            Fail(session, ClientOp.KickPlayer, FailureCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        if (room.MasterActor != session.Actor)
+        {
+            Fail(session, ClientOp.KickPlayer, FailureCode.NotAllowed, "Only the room's host can remove a player.");
+            return;
+        }
+        if (actor == session.Actor || !room.Players.TryGetValue(actor, out var target))
+        {
+            Fail(session, ClientOp.KickPlayer, FailureCode.NotAllowed, $"No other player {actor} in the room.");
+            return;
+        }
+        Log($"{session.Nickname} removed {target.Nickname} from room {room.Name}");
+        room.Kicked.Add(target);
+        LeaveRoom(target, tellLeaver: false);
+        Send(target, new Kicked($"The host of \"{room.Name}\" removed you from the room."));
     }
 
     void SetPlayerProperties(Session session, SetPlayerProperties m)

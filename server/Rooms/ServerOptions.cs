@@ -1,4 +1,5 @@
 using System.Net;
+using Konvoi.Server.RoomDirectory;
 
 namespace Konvoi.Server.Rooms;
 
@@ -27,6 +28,8 @@ public sealed record ServerOptions
     public int RoomCreationsPerMinute { get; init; } = 10;
     public int WrongPasswordsPerMinute { get; init; } = 5;
     public TimeSpan CountsInterval { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>The directory this server shares its lobby with; null: a server alone.</summary>
+    public RoomDirectoryOptions? Directory { get; init; }
     /// <summary>Where the server writes what it does; null keeps quiet.</summary>
     public Action<string>? Log { get; init; }
 }

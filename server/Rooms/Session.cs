@@ -13,6 +13,8 @@ internal sealed class Session(NetPeer peer, string nickname, ServerOptions optio
     public Room? Room { get; set; }
     public int Actor { get; set; }
     public bool Closed { get; set; }
+    /// <summary>A create or join waits for the directory's answer.</summary>
+    public bool AwaitingDirectory { get; set; }
     public Dictionary<string, NetValue> Properties { get; } = Protocol.Properties.Empty();
     public int ObjectCount { get; set; }
     public int StoredActionCount { get; set; }

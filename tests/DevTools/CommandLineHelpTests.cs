@@ -9,7 +9,7 @@ public class CommandLineHelpTests
     public void Help_names_every_option_the_README_documents()
     {
         string readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
-        // The benchmarks, the room server, the backend and dotnet itself are other programs with their own options.
+        // The benchmarks, the room server, the directory, the backend and dotnet itself are other programs with their own options.
         int bench = readme.IndexOf("- Benchmarks:", StringComparison.Ordinal);
         if (bench > 0) readme = readme[..bench];
         var documented = Regex.Matches(readme, @"(?<![\w-])--[a-z][a-z-]*").Select(m => m.Value).Where(o => !OtherPrograms.Contains(o)).Distinct().ToList();
@@ -18,7 +18,8 @@ public class CommandLineHelpTests
         Assert.All(documented, option => Assert.Contains(option, help));
     }
 
-    static readonly string[] OtherPrograms = ["--project", "--port", "--address", "--max-clients", "--filter", "--logger", "--urls", "--data", "--files", "--postgres", "--title"];
+    static readonly string[] OtherPrograms = ["--project", "--port", "--address", "--max-clients", "--filter", "--logger", "--urls", "--data", "--files", "--postgres", "--title",
+        "--secret-file", "--redis", "--silo-port", "--gateway-port", "--cluster", "--server-id", "--public-host"];
 
     static string RepositoryRoot()
     {

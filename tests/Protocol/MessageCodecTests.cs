@@ -19,6 +19,8 @@ public class MessageCodecTests
         new LeaveLobby(),
         new CreateRoom("Konvoi", new RoomOptions { MaxPlayers = 4, Password = "abc123", CustomProperties = someProperties, LobbyProperties = ["CarID"] }),
         new JoinRoom("Konvoi", "abc123"),
+        new JoinRoom("Konvoi", "", "AQIDBA.signed"),
+        new CreateRoom("Elsewhere", new RoomOptions(), "AQIDBA.signed"),
         new LeaveRoom(),
         new SetPlayerProperties(someProperties),
         new SetRoomProperties(someProperties),
@@ -36,6 +38,7 @@ public class MessageCodecTests
     [
         new Welcome(7, 3.5, 20),
         new Counts(12, 3),
+        new Redirect("10.0.0.2", 27016, "AQIDBA.signed"),
         new LobbyJoined(),
         new RoomList(true, [new RoomInfo("Konvoi", 3, 16, true, true, true, someProperties), new RoomInfo("Gone", 0, 16, false, false, false, Properties.Empty(), Removed: true)]),
         new RoomJoined(new RoomSnapshot("Konvoi", 16, true, true, false, 1, 2, someProperties, ["CarID"],

@@ -446,3 +446,41 @@ public class RoomServerTests
         Assert.Equal("Race", b.Room!.CustomProperties["Mode"].AsText);
     }
 }
+
+public class RoomKickTests
+{
+    [Fact]
+    public void OnlyTheMasterRemovesAPlayerWhoThenCannotComeBack()
+    {
+        using var kit = new OnlineKit();
+        var host = kit.Create("Ana", "Konvoi");
+        var budi = kit.Join("Budi", "Konvoi");
+        var cici = kit.Join("Cici", "Konvoi");
+        var budiSeen = new Recorder(budi);
+        var ciciSeen = new Recorder(cici);
+        string? kicked = null;
+        cici.KickedFromRoom += reason => kicked = reason;
+
+        // Not the master: refused, and nobody moves.
+        budi.KickPlayer(3);
+        kit.Until(() => budiSeen.Lines.Any(l => l.StartsWith("KickPlayer failed NotAllowed", StringComparison.Ordinal)), "Budi refused");
+        Assert.Equal(3, host.Room!.PlayerCount);
+
+        host.KickPlayer(3);
+        kit.Until(() => !cici.InRoom && host.Room!.PlayerCount == 2, "Cici out of the room");
+        Assert.Contains("removed you", kicked);
+        Assert.Equal(ConnectionState.ConnectedToMaster, cici.State);
+        Assert.True(cici.IsConnected);
+        kit.Until(() => budiSeen.Lines.Contains("left 3"), "Budi sees Cici go");
+
+        cici.JoinRoom("Konvoi");
+        kit.Until(() => ciciSeen.Lines.Any(l => l.StartsWith("join failed NotAllowed", StringComparison.Ordinal)), "Cici turned away");
+
+        // The master cannot remove itself or someone who is not there.
+        var hostSeen = new Recorder(host);
+        host.KickPlayer(1);
+        host.KickPlayer(9);
+        kit.Until(() => hostSeen.Lines.Count(l => l.StartsWith("KickPlayer failed", StringComparison.Ordinal)) == 2, "both refused");
+        Assert.Equal(2, host.Room!.PlayerCount);
+    }
+}

@@ -9,6 +9,7 @@ using Konvoi.Engine.Storage;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Settings;
 using Konvoi.Platform.Gallery;
 
 namespace Konvoi.Tests.Game.Custom;
@@ -99,7 +100,7 @@ public sealed class GarageComponentsTests : IDisposable
     {
         var page = new GameObject(host.Runtime, "Steering");
         page.SetActive(false);
-        var steering = page.AddComponent<SteeringChoice>();
+        var steering = page.AddComponent<SteeringSetting>();
         steering.WheelMark = GameObject.Create("Wheel", page.Transform);
         steering.ButtonsMark = GameObject.Create("Buttons", page.Transform);
         steering.TiltMark = GameObject.Create("Tilt", page.Transform);

@@ -117,4 +117,5 @@ internal sealed class RecordingNetworkView(bool mine) : ITruckNetworkView
     public List<(string Method, object[] Arguments)> Sent { get; } = new();
 
     public void SendToOthersBuffered(string method, params object[] arguments) => Sent.Add((method, arguments));
+    public void SendToAllBuffered(string method, params object[] arguments) => Sent.Add((method, arguments));
 }

@@ -49,6 +49,17 @@ public sealed class NotificationTests : IDisposable
         public LocalNotifications Service { get; }
     }
 
+    /// <summary>Steps until <paramref name="done"/>, for answers that come from other threads; at most five seconds.</summary>
+    static void StepUntil(GameTest game, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            game.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     [Fact]
     public void The_first_start_schedules_eleven_evening_reminders_sharing_one_downloaded_picture()
     {
@@ -112,11 +123,7 @@ public sealed class NotificationTests : IDisposable
         later.Service.Toast += n => toasts.Add(n.Text);
         Assert.Equal(2, later.Service.ShowDue());
         // The desktop answers off the game's thread; a refusal comes back as a toast.
-        for (int i = 0; i < 100 && toasts.Count < (desktopWorks ? 0 : 2); i++)
-        {
-            later.Step();
-            Thread.Sleep(2);
-        }
+        StepUntil(later, () => toasts.Count >= (desktopWorks ? 0 : 2));
         later.Step(3);
         Assert.Equal(0, later.Service.ShowDue());
 
@@ -135,11 +142,7 @@ public sealed class NotificationTests : IDisposable
         backend.Config["version"] = "1.0";
         Messaging.Use(game.Runtime, new BackendMessaging(game.Runtime, () => backend));
         var push = new GameObject(game.Runtime, "Push").AddComponent<PushNotification>();
-        for (int i = 0; i < 20 && !game.Log.Messages.Contains("Received a new message from: Dewi"); i++)
-        {
-            game.Step();
-            Thread.Sleep(5);
-        }
+        StepUntil(game, () => game.Log.Messages.Contains("Received a new message from: Dewi"));
         Assert.True(push.firebaseInitialized);
         Assert.Equal("Available", push.dependencyStatus);
         Assert.Single(game.Log.Messages, "Received a new message from: Dewi");
@@ -147,11 +150,7 @@ public sealed class NotificationTests : IDisposable
         using var alone = new GameTest();
         Messaging.Use(alone.Runtime, new BackendMessaging(alone.Runtime, () => null));
         new GameObject(alone.Runtime, "Push").AddComponent<PushNotification>();
-        for (int i = 0; i < 20 && !alone.Log.Errors.Any(); i++)
-        {
-            alone.Step();
-            Thread.Sleep(5);
-        }
+        StepUntil(alone, () => alone.Log.Errors.Any());
         Assert.Contains("Could not resolve all messaging dependencies: UnavailableOther", alone.Log.Errors);
     }
 }

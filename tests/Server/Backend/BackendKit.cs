@@ -17,8 +17,10 @@ sealed class BackendKit : IDisposable
 
     readonly List<string> log = new();
 
-    public BackendKit(string? folder = null)
+    /// <param name="postgres">A PostgreSQL connection string: the accounts live there instead of in the folder's SQLite.</param>
+    public BackendKit(string? folder = null, string? postgres = null)
     {
+        Postgres = postgres;
         Folder = folder ?? Directory.CreateTempSubdirectory("konvoi-backend-").FullName;
         Files = Path.Combine(Folder, "files");
         Directory.CreateDirectory(Files);
@@ -29,6 +31,7 @@ sealed class BackendKit : IDisposable
     }
 
     public string Folder { get; }
+    public string? Postgres { get; }
     public string Files { get; }
     public BackendService Service { get; private set; }
     public HttpClient Http { get; }
@@ -44,6 +47,7 @@ sealed class BackendKit : IDisposable
     BackendService Start() => new BackendService(new BackendOptions
     {
         DataFolder = Folder,
+        PostgresConnection = Postgres,
         FilesFolder = Files,
         BlockedNameWords = BlockedWords,
         Log = line =>
