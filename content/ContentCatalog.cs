@@ -34,6 +34,7 @@ public static class ContentCatalog
     {
         catalog.AddFolder(PackagedFolder);
         Backend.AdvertPictures.Register(catalog);
+        Scenes.UpdatePromptModel.Register(catalog);
         RimModels.Register(catalog);
         TruckModels.Register(catalog);
         TrafficModels.Register(catalog);

@@ -16,7 +16,7 @@ public static class PlatformServices
         Advertising.Use(runtime, new HouseAdvertising(runtime, () => Backend.BackendServices.For(runtime)));
         Notifications.Notifications.Use(runtime, new Notifications.LocalNotifications(runtime, options.DataFolder, new Notifications.FreedesktopNotifier()));
         Notifications.Messaging.Use(runtime, new Notifications.BackendMessaging(runtime, () => Backend.BackendServices.For(runtime)));
-        RemoteConfig.Use(runtime, new NoRemoteConfig());
+        RemoteConfig.Use(runtime, new BackendRemoteConfig(() => Backend.BackendServices.For(runtime)));
         GalleryPicker.Use(runtime, new GalleryPicker(runtime, DesktopDialogs.Detect()));
         UrlOpener.Use(runtime, new SystemUrlOpener());
     }

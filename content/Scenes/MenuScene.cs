@@ -135,6 +135,7 @@ public static class MenuScene
         MenuAdverts.BuildLinks(style, menu.homePanel!.Transform);
         new GameObject(runtime, nameof(TeloletDownloader)).AddComponent<TeloletDownloader>();
         MenuAdverts.BuildNotifications(style, runtime, canvas.Transform);
+        new GameObject(runtime, nameof(ServiceDependencyCheck)).AddComponent<ServiceDependencyCheck>();
         MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
         // The fade from black covers the login screen too.
         menu.screenFade!.Transform.SetAsLastSibling();
