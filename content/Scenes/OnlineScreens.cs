@@ -4,6 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Online;
+using Konvoi.Game.Services;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 
 namespace Konvoi.Content.Scenes;
@@ -101,6 +102,28 @@ public static class OnlineScreens
             p.RoomNameWarning.SetActive(false);
             p.PasswordWarning.SetActive(false);
         });
+        NativeAdvert(style, panel.Transform, p);
+    }
+
+    /// <summary>The online screen's native advert, right of the lobby's card; hidden until one has loaded.</summary>
+    static void NativeAdvert(MenuStyle style, Transform lobby, Parts p)
+    {
+        var advert = lobby.GameObject.AddComponent<NativeAdOnline>();
+        advert.setupAds = p.Manager.setupAds;
+        var card = style.CardPanel("NativeAd", lobby, new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(240f, 560f), MenuStyle.Slate);
+        card.GetRectTransform().Pivot = new Vector2(1f, 0.5f);
+        var t = card.Transform;
+        style.Label("AdMark", t, "Ad", new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(60f, 30f), 22f, MenuStyle.Amber, bold: true);
+        advert.adChoices = Ui.CreateRect("AdChoices", t, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(32f, 32f)).GameObject.AddComponent<RawImage>();
+        advert.adIcon = Ui.CreateRect("Icon", t, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(140f, 140f)).GameObject.AddComponent<RawImage>();
+        advert.adHeadline = style.Label("Headline", t, "", new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(210f, 80f), 28f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
+        advert.adHeadline.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        advert.adDescription = style.Label("Body", t, "", new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(210f, 140f), 22f, MenuStyle.Muted, TextAnchor.UpperCenter);
+        advert.adDescription.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var action = style.Button("CallToAction", t, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(210f, 64f), primary: true);
+        advert.adCallToAction = action.GameObject.GetComponentInChildren<Text>();
+        advert.adNativePanel = card.GameObject;
+        card.GameObject.SetActive(false);
     }
 
     static void CreateForm(MenuStyle style, Transform canvas, Parts p)
