@@ -127,8 +127,8 @@ public sealed class ChatManager : Behaviour
         if (needed > content.SizeDelta.Y) content.SizeDelta = content.SizeDelta with { Y = needed };
     }
 
-    /// <summary>Lines come only through the master; one sent straight to everyone by another client is dropped.</summary>
-    bool FromMaster() => view?.Sender is not { } sender || sender.IsMasterClient;
+    /// <summary>Lines come only through the master; one sent straight to everyone by another client (or by a player already gone) is dropped.</summary>
+    bool FromMaster() => view?.Sender is { IsMasterClient: true };
 
     // ---- lines ----
 
