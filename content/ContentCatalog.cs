@@ -33,6 +33,8 @@ public static class ContentCatalog
     public static void RegisterRest(ResourceCatalog catalog)
     {
         catalog.AddFolder(PackagedFolder);
+        Backend.AdvertPictures.Register(catalog);
+        Scenes.UpdatePromptModel.Register(catalog);
         RimModels.Register(catalog);
         TruckModels.Register(catalog);
         TrafficModels.Register(catalog);

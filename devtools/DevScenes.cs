@@ -14,5 +14,6 @@ public static class DevScenes
         TownPreview.Register(runtime);
         PhysicsTestBedScene.Register(runtime);
         MenuPreview.Register(runtime);
+        ChatPreview.Register(runtime);
     }
 }

@@ -49,7 +49,7 @@ public sealed class PlayLoadBenchmark : IBenchmark
 
         var ours = new List<double[]>();
         var bare = new List<double[]>();
-        var spikes = new List<(double Median, double Worst, int At)>();
+        var spikes = new List<Spike>();
         var loadFrames = new List<double>();
         // A first round of each for the JIT and the driver, not counted.
         Ours(host, prefs, 0, out _, out _);
@@ -69,6 +69,7 @@ public sealed class PlayLoadBenchmark : IBenchmark
         for (int k = 0; k < StageNames.Length; k++) output.WriteLine($"    {StageNames[k],-30} {Median(ours.Select(o => o[k])),8:F1}");
         double oursTotal = Median(ours.Select(o => o.Sum()));
         output.WriteLine($"    {"total",-30} {oursTotal,8:F1}  (in {Median(loadFrames):F0} frames)");
+        output.WriteLine($"    the last round's first driving frame, drawing: {string.Join(", ", firstFrame.Select(p => $"{p.Pass} {p.Milliseconds:F1}"))}");
         string[] bareNames = ["parse the town", "build its meshes", "make its objects", "attach its colliders", "build the truck"];
         output.WriteLine("  the same stages called directly (baseline):");
         for (int k = 0; k < bareNames.Length; k++) output.WriteLine($"    {bareNames[k],-30} {Median(bare.Select(b => b[k])),8:F1}");
@@ -79,14 +80,21 @@ public sealed class PlayLoadBenchmark : IBenchmark
         var worst = spikes.OrderByDescending(s => s.Worst / s.Median).First();
         double ratio = worst.Worst / worst.Median;
         output.WriteLine($"driving after the load, {driveFrames} frames a round: median frame {Median(spikes.Select(s => s.Median)):F1} ms; " +
-            $"worst frame of any round {worst.Worst:F1} ms ({ratio:F2}x its round's median, frame {worst.At} after the first)");
+            $"worst frame of any round {worst.Worst:F1} ms ({ratio:F2}x its round's median, frame {worst.At} after the first: " +
+            $"{worst.Steps} physics steps, {worst.GcPause:F1} ms collecting garbage)");
+        output.WriteLine($"  worst frame of each round, as a multiple of its median: {string.Join(", ", spikes.Select(s => (s.Worst / s.Median).ToString("F2")))}");
         bool smooth = ratio <= SpikeLimit;
         output.WriteLine($"play-load, worst frame after the first driving frame: {ratio:F2}x the median (target at most {SpikeLimit:0}x) {(smooth ? "MET" : "MISSED")}");
         return status | (smooth ? 0 : 1);
     }
 
     /// <summary>The menu, the Drive click, frames until the first driving frame is drawn; then a drive.</summary>
-    static double[] Ours(WindowHost host, MemoryPreferenceStore prefs, int driveFrames, out (double Median, double Worst, int At) spike, out int loadFrames)
+    /// <summary>A drive's median and worst frame, and what the worst one did: fixed steps run, time the collector paused it.</summary>
+    readonly record struct Spike(double Median, double Worst, int At, int Steps, double GcPause);
+
+    static List<(string Pass, double Milliseconds)> firstFrame = [];
+
+    static double[] Ours(WindowHost host, MemoryPreferenceStore prefs, int driveFrames, out Spike spike, out int loadFrames)
     {
         var runtime = host.Runtime;
         prefs.SetString(ProfileKeys.GameType, ProfileKeys.OfflineMode);
@@ -115,24 +123,35 @@ public sealed class PlayLoadBenchmark : IBenchmark
             loadFrames++;
             if (now > 120_000) throw new InvalidOperationException("Play did not load");
         }
+        // The first driving frame's passes timed apart: the waits for the GL are ones the frame has anyway before it is shown.
+        host.Renderer.ProfilePasses = true;
         host.StepFrame();
         stages[4] = clock.Elapsed.TotalMilliseconds - last;
+        host.Renderer.ProfilePasses = false;
+        firstFrame = host.Renderer.PassMilliseconds.ToList();
 
         var driver = new Driver(runtime);
         runtime.InputBackend = driver;
         var frames = new double[driveFrames];
+        var steps = new int[driveFrames];
+        var pauses = new double[driveFrames];
+        var clockOf = runtime.Clock;
         for (int i = 0; i < driveFrames; i++)
         {
+            double fixedBefore = clockOf.FixedTime;
+            var pauseBefore = GC.GetTotalPauseDuration();
             long start = Stopwatch.GetTimestamp();
             host.StepFrame();
             frames[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            steps[i] = (int)Math.Round((clockOf.FixedTime - fixedBefore) / clockOf.FixedDeltaTime);
+            pauses[i] = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
         }
         if (driveFrames > 0)
         {
             int at = Array.IndexOf(frames, frames.Max());
-            spike = (Median(frames), frames[at], at + 1);
+            spike = new Spike(Median(frames), frames[at], at + 1, steps[at], pauses[at]);
         }
-        else spike = (1, 1, 0);
+        else spike = new Spike(1, 1, 0, 0, 0);
         return stages;
     }
 

@@ -70,12 +70,6 @@ public sealed class DriveFrameBenchmark : IBenchmark
         var camera = runtime.FindAllOfType<Camera>().First(c => c.CompareTag(Tags.MainCamera));
 
         var renderer = host.Renderer;
-        string? tmp = Environment.GetEnvironmentVariable("TMPX");
-        if (tmp?.Contains("ao") == true) foreach (var o in runtime.FindAllOfType<AmbientOcclusion>()) o.Enabled = false;
-        if (tmp?.Contains("cams") == true) foreach (var c in runtime.FindAllOfType<Camera>()) if (c != camera) c.Enabled = false;
-        if (tmp?.Contains("ui") == true) renderer.RemoveOverlay(host.Ui);
-        if (tmp?.Contains("aa") == true) quality.AntiAliasing = 0;
-        if (tmp?.Contains("sh") == true) quality.Shadows = false;
         output.WriteLine($"quality \"{quality.LevelName}\" (anti-aliasing {renderer.AntiAliasingInUse}, shadow map {quality.ShadowMapSize} over {quality.ShadowDistance:F0} m), far clip {camera.FarClip:F0} m");
 
         int status = 0;
@@ -85,6 +79,8 @@ public sealed class DriveFrameBenchmark : IBenchmark
             camera.Transform.Position = eye;
             camera.Transform.LookAt(look);
             var stats = new Dictionary<bool, string>();
+            // Both pictures of the same moment: nothing moves between them (the parked truck settling, traffic, the route line).
+            runtime.Clock.TimeScale = 0f;
             foreach (bool culling in new[] { false, true })
             {
                 renderer.Culling = culling;
@@ -94,6 +90,7 @@ public sealed class DriveFrameBenchmark : IBenchmark
                 Screenshot.Capture(runtime, Path.Combine(shots, $"{name}-{(culling ? "culled" : "all")}.png"));
                 host.StepFrame();
             }
+            runtime.Clock.TimeScale = 1f;
             var culled = new List<double>();
             var all = new List<double>();
             for (int round = 0; round < rounds; round++)
@@ -106,6 +103,7 @@ public sealed class DriveFrameBenchmark : IBenchmark
             var (whole, near) = Difference(Path.Combine(shots, $"{name}-all.png"), Path.Combine(shots, $"{name}-culled.png"));
             output.WriteLine($"{name}: culled {a:F1} ms ({stats[true]}), all in view {b:F1} ms ({stats[false]})");
             output.WriteLine($"  ratio {ratio:F2}; pixels differing visibly: {whole:P2} of the picture, {near:P2} of its lower half");
+            output.WriteLine($"  where a frame goes, culled / all in view, ms: {Breakdown(host, frames)}");
             if (street)
             {
                 streetRatios.Add(ratio);
@@ -121,6 +119,40 @@ public sealed class DriveFrameBenchmark : IBenchmark
         output.WriteLine($"street views: ratios {string.Join(", ", streetRatios.Select(r => r.ToString("F2")))}");
         output.WriteLine($"pictures in {shots}");
         return status | SideBySide.Verdict(output, "drive-frame, street-level frame culled / all in view (median of the five)", median, Target);
+    }
+
+    /// <summary>
+    /// Each pass of the frame timed apart (the renderer waits for the GL after each), culled and not;
+    /// what is left of the frame is the scripts, physics and the UI's layout.
+    /// </summary>
+    static string Breakdown(WindowHost host, int frames)
+    {
+        var renderer = host.Renderer;
+        var sides = new List<Dictionary<string, double>>();
+        foreach (bool culling in new[] { true, false })
+        {
+            renderer.Culling = culling;
+            renderer.ProfilePasses = true;
+            host.StepFrame();
+            var samples = new Dictionary<string, List<double>>();
+            for (int i = 0; i < frames; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                host.StepFrame();
+                double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                foreach (var (pass, ms) in renderer.PassMilliseconds) Add(samples, pass, ms);
+                Add(samples, "the rest", total - renderer.PassMilliseconds.Sum(p => p.Milliseconds));
+            }
+            renderer.ProfilePasses = false;
+            sides.Add(samples.ToDictionary(p => p.Key, p => Median(p.Value)));
+        }
+        return string.Join(", ", sides[0].Keys.Select(k => $"{k} {sides[0][k]:F1} / {sides[1].GetValueOrDefault(k):F1}"));
+    }
+
+    static void Add(Dictionary<string, List<double>> samples, string key, double value)
+    {
+        if (!samples.TryGetValue(key, out var list)) samples[key] = list = new List<double>();
+        list.Add(value);
     }
 
     static double Frame(WindowHost host, bool culling, int frames)

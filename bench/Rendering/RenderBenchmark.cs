@@ -148,7 +148,8 @@ public sealed class RenderBenchmark : IBenchmark
         readonly QualitySettings quality;
         readonly GpuMeshes meshes = new();
         readonly ShadowMap shadow = new();
-        readonly ShaderProgram surface = new("bench surface", ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment);
+        // The renderer's two surface programs: cut-outs may discard, the rest never do.
+        readonly SurfaceProgram opaque = new(cutout: false), cutout = new(cutout: true);
         readonly ShaderProgram depth = new("bench depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         Raylib_cs.Material material = Raylib.LoadMaterialDefault();
         IReadOnlyList<Placed> casters = [], drawn = [];
@@ -159,8 +160,11 @@ public sealed class RenderBenchmark : IBenchmark
             this.sun = sun;
             this.settings = settings;
             this.quality = quality;
-            surface.Use();
-            surface.Set(surface.Location("shadowMap"), 7);
+            foreach (var s in new[] { opaque, cutout })
+            {
+                s.Program.Use();
+                s.Program.Set(s.ShadowMap, 7);
+            }
             Rlgl.DisableShader();
         }
 
@@ -184,7 +188,7 @@ public sealed class RenderBenchmark : IBenchmark
         /// <summary>Places the sun's view for the camera where it is now, the way our renderer does, and returns its volume.</summary>
         public Frustum PlaceShadow()
         {
-            float distance = MathF.Min(quality.ShadowDistance, camera.FarClip);
+            float distance = MathF.Min(quality.ShadowDistance, quality.FarClipFor(camera));
             shadow.EnsureSize(quality.ShadowMapSize);
             shadow.Place(sun.Transform.Forward, camera.Transform.Position + camera.Transform.Forward * (distance * 0.35f), distance * 0.65f);
             return new Frustum(shadow.ViewProjection);
@@ -231,43 +235,48 @@ public sealed class RenderBenchmark : IBenchmark
                 shadow.End();
             }
 
-            var s = surface;
-            s.Use();
             var sunColor = new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
             var ambient = new Vector3(sun.Ambient.R, sun.Ambient.G, sun.Ambient.B);
-            s.Set(s.Location("sunDirection"), Vector3.Normalize(sun.Transform.Forward));
-            s.Set(s.Location("sunColor"), sunColor);
-            s.Set(s.Location("skyAmbient"), ambient);
-            s.Set(s.Location("groundAmbient"), ambient * 0.55f);
+            var eye = camera.Transform.Position;
+            float far = quality.FarClipFor(camera);
+            var (fogStart, fogEnd) = settings.FogRangeWithin(far);
+            foreach (var program in new[] { opaque, cutout })
+            {
+                var p = program.Program;
+                p.Use();
+                p.Set(program.SunDirection, Vector3.Normalize(sun.Transform.Forward));
+                p.Set(program.SunColor, sunColor);
+                p.Set(program.SkyAmbient, ambient);
+                p.Set(program.GroundAmbient, ambient * 0.55f);
+                if (shadows)
+                {
+                    p.Set(program.LightViewProjection, shadow.ViewProjection);
+                    float texel = shadow.TexelWorldSize;
+                    p.Set(program.ShadowParams, new Vector4(1f / shadow.Size, Math.Clamp(sun.ShadowStrength, 0f, 1f), texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange));
+                }
+                else p.Set(program.ShadowParams, Vector4.Zero);
+                p.Set(program.Camera, eye);
+                p.Set(program.Fog, new Vector4(fogStart, fogEnd, settings.Fog && fogEnd > fogStart ? 1f : 0f, 0f));
+                p.Set(program.FogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
+            }
             if (shadows)
             {
-                s.Set(s.Location("lightViewProjection"), shadow.ViewProjection);
-                float texel = shadow.TexelWorldSize;
-                s.Set(s.Location("shadowParams"), new Vector4(1f / shadow.Size, Math.Clamp(sun.ShadowStrength, 0f, 1f), texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange));
                 Rlgl.ActiveTextureSlot(7);
                 Rlgl.EnableTexture(shadow.DepthTexture);
                 Rlgl.ActiveTextureSlot(0);
             }
-            else s.Set(s.Location("shadowParams"), Vector4.Zero);
-            var eye = camera.Transform.Position;
-            s.Set(s.Location("cameraPosition"), eye);
-            s.Set(s.Location("fog"), new Vector4(settings.FogStart, settings.FogEnd, settings.Fog && settings.FogEnd > settings.FogStart ? 1f : 0f, 0f));
-            s.Set(s.Location("fogColor"), new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
 
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, width, height);
             var c = (Color32)camera.BackgroundColor;
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
             Rlgl.ClearScreenBuffers();
-            RenderSystem.PushMatrices(camera.ViewMatrix, camera.Projection(width / (float)height, flipY: false));
+            RenderSystem.PushMatrices(camera.ViewMatrix, camera.Projection(width / (float)height, flipY: false, far));
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(1);
             Rlgl.EnableBackfaceCulling();
-            material.Shader = s.Shader;
-            int baseColor = s.Location("baseColor"), emission = s.Location("emission"), uvTransform = s.Location("uvTransform"),
-                surfaceAt = s.Location("surface"), flags = s.Location("surfaceFlags");
-            Material? last = null;
-            bool lastReceive = false, blending = false;
+            Material? last = null, lastOpaque = null, lastCutout = null;
+            bool lastReceiveOpaque = false, lastReceiveCutout = false, blending = false;
             foreach (var item in drawn)
             {
                 var m = item.Material;
@@ -277,21 +286,30 @@ public sealed class RenderBenchmark : IBenchmark
                     Rlgl.DisableDepthMask();
                     blending = true;
                 }
-                s.Use();
-                if (!ReferenceEquals(m, last) || item.ReceiveShadows != lastReceive)
+                bool cuts = m.AlphaCutoff > 0f;
+                var s = cuts ? cutout : opaque;
+                s.Program.Use();
+                ref var held = ref cuts ? ref lastCutout : ref lastOpaque;
+                ref bool heldReceive = ref cuts ? ref lastReceiveCutout : ref lastReceiveOpaque;
+                if (!ReferenceEquals(m, held) || item.ReceiveShadows != heldReceive)
                 {
                     bool lit = m.Kind is SurfaceKind.Lit or SurfaceKind.Transparent;
-                    s.Set(baseColor, new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
-                    s.Set(emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
-                    s.Set(uvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
-                    s.Set(surfaceAt, new Vector4(lit ? 1f : 0f, item.ReceiveShadows ? 1f : 0f, m.Smoothness, m.AlphaCutoff));
-                    s.Set(flags, new Vector4(m.DoubleSided ? 1f : 0f, m.Kind == SurfaceKind.Additive ? 1f : 0f, 0f, 0f));
+                    s.Program.Set(s.BaseColor, new Vector4(m.Color.R, m.Color.G, m.Color.B, m.Color.A));
+                    s.Program.Set(s.Emission, new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+                    s.Program.Set(s.UvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+                    s.Program.Set(s.Surface, new Vector4(lit ? 1f : 0f, item.ReceiveShadows ? 1f : 0f, m.Smoothness, m.AlphaCutoff));
+                    s.Program.Set(s.Flags, new Vector4(m.DoubleSided ? 1f : 0f, m.Kind == SurfaceKind.Additive ? 1f : 0f, 0f, 0f));
+                    held = m;
+                    heldReceive = item.ReceiveShadows;
+                }
+                if (!ReferenceEquals(m, last))
+                {
                     if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
                     else Rlgl.EnableBackfaceCulling();
                     if (m.IsBlended) Rlgl.SetBlendMode(m.Kind == SurfaceKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                     last = m;
-                    lastReceive = item.ReceiveShadows;
                 }
+                material.Shader = s.Program.Shader;
                 foreach (var part in meshes.Get(item.Mesh)) Raylib.DrawMesh(part, material, RaylibSpace.ToRaylib(item.Model));
             }
             if (blending)
@@ -320,7 +338,8 @@ public sealed class RenderBenchmark : IBenchmark
         {
             meshes.Dispose();
             shadow.Dispose();
-            surface.Dispose();
+            opaque.Dispose();
+            cutout.Dispose();
             depth.Dispose();
             Raylib.MemFree(material.Maps);
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Konvoi.DevTools;
 using Konvoi.Content.World;
 using Konvoi.Engine.Hosting;
@@ -70,9 +71,12 @@ public sealed class TownRenderBenchmark : IBenchmark
             var blended = new List<BlendedItem>();
             var casters = new List<MeshRenderer>();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            var frustum = new Frustum(camera.ViewMatrix * camera.Projection(width / (float)height, flipY: false));
+            var frustum = new Frustum(camera.ViewMatrix * camera.Projection(width / (float)height, flipY: false, quality.FarClipFor(camera)));
             planner.Collect(registry, camera, frustum, camera.Transform.Position, solid, blended);
-            RenderPlanner.CollectShadowCasters(registry, bare.PlaceShadow(), casters);
+            // Casters as the renderer keeps them: those whose shadow can fall into the whole view volume.
+            var volume = new Frustum(camera.ViewMatrix * camera.Projection(width / (float)height, flipY: false));
+            var sunDirection = Vector3.Normalize(sun.Transform.Forward);
+            RenderPlanner.CollectShadowCasters(registry, bare.PlaceShadow(), casters, volume, sunDirection, camera.Transform.Position);
             if (blended.Any(b => b.Renderer == null)) throw new InvalidOperationException("the bare loop draws no lines, particles or text");
             var surfaces = solid.Concat(blended.Select(b => b.Renderer!)).Select(Place).ToList();
             var shadowCasters = casters.Select(Place).ToList();

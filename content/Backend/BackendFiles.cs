@@ -24,6 +24,7 @@ public static class BackendFiles
         Write(folder, HouseAdvert, () => PngEncoder.Encode(Billboard(1024, 512, "DRIVE TOGETHER", "ONLINE ROOMS FOR 16 TRUCKS").ToTexture("ads")));
         Write(folder, Reminder, () => PngEncoder.Encode(Billboard(512, 256, "YOUR TRUCK IS WAITING", "COME BACK AND DRIVE").ToTexture("thumbnail")));
         Write(folder, Remix, () => WavEncoder.Encode(HornSounds.Remix()));
+        foreach (var (file, draw) in AdvertPictures.All) Write(folder, file, () => PngEncoder.Encode(draw()));
         if (words != null) Write(folder, WordList, () => System.Text.Encoding.UTF8.GetBytes(words));
     }
 
@@ -57,7 +58,7 @@ public static class BackendFiles
     }
 
     /// <summary>Night-blue board, an amber band with the brand, a headline and a line under it.</summary>
-    static Canvas Billboard(int width, int height, string headline, string line)
+    internal static Canvas Billboard(int width, int height, string headline, string line)
     {
         var canvas = new Canvas(width, height, Colors.Hex("#0B111A"));
         canvas.FillAll(new LinearGradient(Vector2.Zero, new Vector2(0, height), new GradientStop(0f, Colors.Hex("#16233A")), new GradientStop(1f, Colors.Hex("#0B111A"))));

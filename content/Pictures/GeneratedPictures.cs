@@ -37,6 +37,7 @@ namespace Konvoi.Content.Pictures;
 /// | UI/Speedometer/Dial, Needle | 0-250 km/h dial (270° sweep); needle pointing up, pivot (32, 224) | 512², 64 × 256 |
 /// | UI/Controls/SteeringWheel, PedalGas, PedalBrake | on-screen driving controls | 512², 256² |
 /// | UI/Panel, UI/Button | nine-slice panel (32 px borders), button face | 128² |
+/// | UI/Smileys/&lt;name&gt; | the chat's smileys, see <see cref="Smileys.All"/> | 64² |
 /// </summary>
 public static class GeneratedPictures
 {
@@ -123,6 +124,11 @@ public static class GeneratedPictures
         textures.Add(("UI/Panel", UiPictures.Panel));
         textures.Add(("GPS/Route", UiPictures.RouteArrows));
         textures.Add(("UI/Button", UiPictures.Button));
+        for (int i = 0; i < Smileys.All.Length; i++)
+        {
+            int captured = i;
+            textures.Add((Smileys.Path(i), () => Smileys.Create(captured)));
+        }
         foreach (var (path, make) in textures) yield return (path, make);
 
         // Without a catalog the materials make their pictures themselves (the preview tool, tests).

@@ -132,6 +132,7 @@ public static class DrivingScreenLights
         remixButton.OnClick.AddListener(melodies.TombolTeloletRemix);
         // The remix button plays nothing until a remix has been downloaded.
         remixButton.Interactable = false;
+        melodies.remixButton = remixButton;
         melodies.TeloletRemix = remix.GameObject;
         card.GameObject.SetActive(false);
     }

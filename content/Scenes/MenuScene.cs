@@ -10,6 +10,7 @@ using Konvoi.Engine.UI;
 using Konvoi.Game.Cameras;
 using Konvoi.Game.Custom;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Services;
 using Konvoi.Game.UI;
 using Konvoi.Platform;
 using Konvoi.Platform.Ads;
@@ -70,7 +71,7 @@ public static class MenuScene
         waiting.Finish = () =>
         {
             var menu = Rest(runtime, style, sound, setupAds);
-            startup.appOpen = menu.appOpenPlacement;
+            startup.appOpen = menu.setupAds ? null : menu.appOpenPlacement;
             MenuReadiness.Of(runtime).MarkReady();
         };
     }
@@ -114,13 +115,27 @@ public static class MenuScene
         menu.vehicleBody = Enumerable.Range(0, TruckModels.Count).Select(i => Load<Material>(catalog, TruckModels.BodyMaterialPath(i))).ToArray();
         menu.appOpenPlacement = new AppOpenPlacement(Advertising.For(runtime));
         var adverts = new GameObject(runtime, "Adverts");
+        adverts.AddComponent<AdsManager>();
         menu.AppOpen = GameObject.Create("AppOpen", adverts.Transform);
+        // The service starts with the adverts, so the advert-free game never starts it.
+        menu.AppOpen.AddComponent<AdServiceStarter>();
+        var appOpen = menu.AppOpen.AddComponent<AppOpen>();
+        appOpen.menuManager = menu;
+        appOpen.placement = menu.appOpenPlacement;
         menu.NativeAds = GameObject.Create("NativeAds", adverts.Transform);
         menu.ConsentForm = GameObject.Create("ConsentForm", adverts.Transform);
+        menu.ConsentForm.AddComponent<ConsentPrompt>();
 
         var login = MenuLogin.Create(runtime);
         var canvas = Ui.CreateCanvas(runtime, "Menu Canvas");
         var garage = MenuScreens.Build(style, canvas.Transform, menu, login.TombolMultiplayer);
+        canvas.GameObject.AddComponent<BannerMenu>().menuManager = menu;
+        menu.garagePanel!.AddComponent<BannerGarage>().menuManager = menu;
+        var quit = MenuAdverts.BuildQuitDialog(style, canvas.Transform, menu);
+        MenuAdverts.BuildLinks(style, menu.homePanel!.Transform);
+        new GameObject(runtime, nameof(TeloletDownloader)).AddComponent<TeloletDownloader>();
+        MenuAdverts.BuildNotifications(style, runtime, canvas.Transform);
+        new GameObject(runtime, nameof(ServiceDependencyCheck)).AddComponent<ServiceDependencyCheck>();
         MenuLogin.Build(style, canvas.Transform, menu.homePanel!.Transform, login);
         // The fade from black covers the login screen too.
         menu.screenFade!.Transform.SetAsLastSibling();
@@ -131,11 +146,12 @@ public static class MenuScene
         var keys = controller.AddComponent<MenuKeys>();
         keys.menu = menu;
         // Escape closes what its own button closes: the name form only while it has its close button.
-        keys.dialogs = [login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
+        keys.dialogs = [quit.QuitModal, quit.NoInternet, login.NoInternetPannel, login.LoginPanel, menu.AdsNotReady, menu.modalHorn, menu.pictureBrowser, menu.ModalLivery, garage.ColorPickerTools];
         menu.resetConfirm = ResetDialog(style, canvas.Transform, menu);
         var settings = SettingsScreens.Last(runtime)!;
         keys.dialogs = [settings.KeyPrompt, settings.ControlsPage, menu.resetConfirm, .. keys.dialogs];
-        keys.closeButtons = [null, null, null, null, login.buttonCancel];
+        keys.closeButtons = [null, null, null, null, null, null, login.buttonCancel];
+        quit.canAsk = () => menu.CurrentPanel == menu.homePanel && !keys.DialogOpen();
         return menu;
     }
 
@@ -169,6 +185,9 @@ public static class MenuScene
         var floor = Solid("Floor", bay.Transform, MeshBuilder.CreatePlane(new Vector2(80f, 80f), new Vector2(16f, 16f)), concrete, Vector3.Zero);
         floor.GameObject.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(80f, 1f, 80f) });
         Solid("Back Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(44f, 14f, 0.4f)), wall, new Vector3(0f, 7f, 16f));
+        // The house advert's billboard on the back wall, above the stage.
+        if (runtime.Resources.Contains(AdsManager.MaterialResource) && runtime.Resources.Load<Material>(AdsManager.MaterialResource) is { } billboard)
+            Solid("Billboard", bay.Transform, MeshBuilder.CreatePlane(new Vector2(9f, 4.5f)), billboard, new Vector3(0f, 7.5f, 15.7f)).Transform.Rotation = Rotations.Euler(-90f, 0f, 0f);
         Solid("Left Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(-18f, 7f, 0f));
         Solid("Right Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(18f, 7f, 0f));
         // Three roller doors in the back wall, each under a lamp strip.
@@ -312,7 +331,8 @@ public static class MenuScene
         startup.percentage = percent;
         startup.loadingInfo = info;
         startup.imageFade = fade;
-        startup.appOpen = menu?.appOpenPlacement;
+        // The advert-free game asks for no app-open advert at all, so none is logged as missing.
+        startup.appOpen = menu == null || menu.setupAds ? null : menu.appOpenPlacement;
         return startup;
     }
 }

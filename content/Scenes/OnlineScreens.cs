@@ -4,6 +4,7 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Online;
+using Konvoi.Game.Services;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 
 namespace Konvoi.Content.Scenes;
@@ -20,6 +21,7 @@ public static class OnlineScreens
     {
         public OnlineManager Manager = null!;
         public LobbyManager Lobby = null!;
+        public ChatManager Chat = null!;
         public RoomManager Room = null!;
         public GameObject LoadingPanel = null!, LobbyPanel = null!, CreateRoomPanel = null!, PasswordPanel = null!, ReconnectPanel = null!, RoomPanel = null!;
         public InputField RoomName = null!, Password = null!, RoomPassword = null!;
@@ -100,6 +102,28 @@ public static class OnlineScreens
             p.RoomNameWarning.SetActive(false);
             p.PasswordWarning.SetActive(false);
         });
+        NativeAdvert(style, panel.Transform, p);
+    }
+
+    /// <summary>The online screen's native advert, right of the lobby's card; hidden until one has loaded.</summary>
+    static void NativeAdvert(MenuStyle style, Transform lobby, Parts p)
+    {
+        var advert = lobby.GameObject.AddComponent<NativeAdOnline>();
+        advert.setupAds = p.Manager.setupAds;
+        var card = style.CardPanel("NativeAd", lobby, new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(240f, 560f), MenuStyle.Slate);
+        card.GetRectTransform().Pivot = new Vector2(1f, 0.5f);
+        var t = card.Transform;
+        style.Label("AdMark", t, "Ad", new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(60f, 30f), 22f, MenuStyle.Amber, bold: true);
+        advert.adChoices = Ui.CreateRect("AdChoices", t, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(32f, 32f)).GameObject.AddComponent<RawImage>();
+        advert.adIcon = Ui.CreateRect("Icon", t, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(140f, 140f)).GameObject.AddComponent<RawImage>();
+        advert.adHeadline = style.Label("Headline", t, "", new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(210f, 80f), 28f, MenuStyle.SlateText, TextAnchor.MiddleCenter, bold: true);
+        advert.adHeadline.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        advert.adDescription = style.Label("Body", t, "", new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(210f, 140f), 22f, MenuStyle.Muted, TextAnchor.UpperCenter);
+        advert.adDescription.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var action = style.Button("CallToAction", t, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(210f, 64f), primary: true);
+        advert.adCallToAction = action.GameObject.GetComponentInChildren<Text>();
+        advert.adNativePanel = card.GameObject;
+        card.GameObject.SetActive(false);
     }
 
     static void CreateForm(MenuStyle style, Transform canvas, Parts p)
@@ -150,6 +174,14 @@ public static class OnlineScreens
         list.GameObject.AddComponent(new StackRows { RowHeight = 40f, Gap = 4f });
         p.PlayerList = list.Transform;
         room.listPlayerPanel = list.GameObject;
+        // The tabs: the players (shown first) and the chat, whose card opens left of this panel.
+        style.Button("TabPlayers", t, "Players", null, new Vector2(0f, 0f), new Vector2(20f, 92f), new Vector2(195f, 52f), onClick: room.TombolListPlayer);
+        style.Button("TabChat", t, "Chat", "Chat", new Vector2(1f, 0f), new Vector2(-20f, 92f), new Vector2(195f, 52f), onClick: room.TombolChat);
+        var chat = p.Chat = ChatPanel.Build(runtime, canvas, new Vector2(-720f, -60f), owner: p.Manager.Transform, anchor: new Vector2(1f, 1f));
+        room.chat = chat;
+        room.ChatText = chat.TextChat;
+        room.chatPanel = chat.ChatPanel;
+        chat.ChatPanel!.SetActive(false);
         p.LeaveRoom = style.Button("LeaveRoom", t, "Leave room", null, new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(400f, 64f), onClick: p.Manager.ButtonLeaveRoom);
         p.RoomPanel.SetActive(false);
     }

@@ -8,6 +8,7 @@ using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 using Konvoi.Game.Cameras;
 using Konvoi.Game.Flow;
+using Konvoi.Game.Services;
 using Konvoi.Game.Online;
 using Konvoi.Game.Truck;
 using Konvoi.Game.UI;
@@ -150,6 +151,7 @@ public static class PlayScene
         o.Cameras.CameraLooks = screen.CameraLooks;
         o.Gps = DrivingScreenGps.Build(runtime, screen.PanelKontrol.Transform, o.Town, MinimapLayer);
 
+        canvasOffline.GameObject.AddComponent<BannerOffline>().gameManager = manager;
         var canvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10);
         canvasOnline.ScaleMode = CanvasScaleMode.Expand;
         o.CanvasOnline = canvasOnline.GameObject;
@@ -191,6 +193,7 @@ public static class PlayScene
             var screen = o.OnlineScreen = DrivingScreen.Build(runtime, root.Transform, manager, o.Cameras, look, minimap, mirror, o.Town);
             o.Cameras.CameraLooks = screen.CameraLooks;
             var buttons = root.GameObject.AddComponent<ButtonManager>();
+            root.GameObject.AddComponent(new AdaptiveBanner { onlineManager = () => manager.setupAds });
             // Online the horn button rings the bell every player hears.
             screen.Lights.HornButton.OnClick.RemoveAllListeners();
             screen.Lights.HornButton.OnClick.AddListener(buttons.TombolBel);

@@ -143,7 +143,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Ends the loop after the current frame.</summary>
     public void RequestClose() => closeRequested = true;
 
-    public bool ShouldClose => closeRequested || Raylib.WindowShouldClose();
+    public bool ShouldClose => closeRequested || AppState.Of(Runtime).QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>One frame: F11, then the runtime's step with the time the last frame took. False once the window is closing.</summary>
     public bool StepFrame()
@@ -163,6 +163,8 @@ public sealed class WindowHost : IDisposable
             framesAfterLoad--;
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Runtime.MakeCurrent();
+        AppState.Of(Runtime).SetFocused(Raylib.IsWindowFocused());
         Runtime.Step(frameTime);
         frameTimes.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         FrameCount++;

@@ -96,6 +96,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
     /// <summary>Bodies in the Jitter2 world: one per rigid body, one per static collider.</summary>
     public int BodyCount => movingBodies.Count + staticBodies.Count;
 
+    /// <summary>Bodies Jitter2 is stepping, its own fixed null body aside: the awake ones (sleeping ones are not walked).</summary>
+    internal int AwakeBodyCount => world.RigidBodies.ActiveCount - (world.NullBody.IsActive ? 1 : 0);
+
     internal World Jitter => world;
     internal Runtime Runtime => runtime;
 
@@ -329,6 +332,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
         var body = new PhysicsBody(jitter, t, null) { SeenVersion = t.Version, SeenScale = t.LossyScale };
         collider.BuildShapes(new ShapePlacement(Vector3.Zero, Quaternion.Identity, body.SeenScale), movingBody: false, collider.Shapes);
         if (collider.Shapes.Count > 0) jitter.AddShapes(collider.Shapes, MassInertiaUpdateMode.Preserve);
+        // Jitter2 starts every body awake, and a town's ten thousand would be walked by each step until
+        // they fell asleep a second later; a static body has nothing to wake for.
+        world.ForceSleepIsland(jitter.Island);
         RegisterShapes(collider);
         body.Colliders.Add(collider);
         collider.Body = body;

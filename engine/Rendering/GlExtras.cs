@@ -23,6 +23,7 @@ internal static unsafe class GlExtras
     static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     static delegate* unmanaged<int, int*, void> getIntegerv;
     static delegate* unmanaged<int, byte*> getString;
+    static delegate* unmanaged<void> finish;
     const int GlRenderer = 0x1F01;
 
     public static bool Available
@@ -49,6 +50,7 @@ internal static unsafe class GlExtras
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Entry(library, "glBlitFramebuffer");
             getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glGetIntegerv");
             getString = (delegate* unmanaged<int, byte*>)Entry(library, "glGetString");
+            finish = (delegate* unmanaged<void>)Entry(library, "glFinish");
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
@@ -67,6 +69,13 @@ internal static unsafe class GlExtras
         if (getString == null) return string.Empty;
         var name = getString(GlRenderer);
         return name == null ? string.Empty : Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
+    }
+
+    /// <summary>Waits until the GL has done all the work handed to it (for timing passes apart).</summary>
+    public static void Finish()
+    {
+        Load();
+        if (finish != null) finish();
     }
 
     public static int MaxSamples()

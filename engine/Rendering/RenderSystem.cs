@@ -54,14 +54,14 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     readonly Mesh skyDome = MeshBuilder.CreateSphere(1f, 32, "SkyDome");
 
     bool initialized, failed;
-    ShaderProgram? surface, depth, sky, quads;
+    ShaderProgram? depth, sky, quads;
+    SurfaceProgram? opaque, cutout;
     SurfaceLocations at;
     RaylibMaterial material;
     RaylibTexture white;
     int appliedQuality = -1;
     float shadowStrength;
     Material? lastMaterial;
-    bool lastReceive;
     RaylibTexture currentTarget;
     // Per frame, from the sun: what the sky and the quads need of it.
     Vector3 skySun, skySunColor, quadLightTint;
@@ -83,6 +83,28 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     /// </summary>
     public bool Culling { get; set; } = true;
 
+    /// <summary>
+    /// Times each pass of the frame apart (the sun's shadow map, each camera, the overlays, showing the
+    /// frame), waiting for the GL after each, into <see cref="PassMilliseconds"/>. The waits cost time: for
+    /// benchmarks that want to know where a frame goes, not for play.
+    /// </summary>
+    internal bool ProfilePasses { get; set; }
+
+    /// <summary>With <see cref="ProfilePasses"/>, the last frame's passes in the order drawn, in milliseconds.</summary>
+    internal List<(string Pass, double Milliseconds)> PassMilliseconds { get; } = new();
+
+    long passStart;
+
+    void Pass(string name)
+    {
+        if (!ProfilePasses) return;
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PassMilliseconds.Add((name, System.Diagnostics.Stopwatch.GetElapsedTime(passStart, now).TotalMilliseconds));
+        passStart = now;
+    }
+
     /// <summary>The anti-aliasing in effect, e.g. "4x multisampling" or "off".</summary>
     public string AntiAliasingInUse => frame.Description;
 
@@ -97,8 +119,6 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
     struct SurfaceLocations
     {
-        public int BaseColor, Emission, UvTransform, Surface, Flags, Camera, SunDirection, SunColor, SkyAmbient, GroundAmbient,
-            LightViewProjection, ShadowParams, ShadowMap, Fog, FogColor;
         public int DepthUv, DepthCutout;
         public int SkyZenith, SkyHorizon, SkyGround, SkySun, SkySunColor, SkySunDisc;
         public int QuadUv, QuadParams, QuadTint, QuadCamera, QuadFog, QuadFogColor;
@@ -109,7 +129,9 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         initialized = true;
         try
         {
-            surface = new ShaderProgram("surface", ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment);
+            opaque = new SurfaceProgram(cutout: false);
+            cutout = new SurfaceProgram(cutout: true);
+            surfaces = [opaque, cutout];
             depth = new ShaderProgram("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
             sky = new ShaderProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
             quads = new ShaderProgram("quad", ShaderSources.QuadVertex, ShaderSources.QuadFragment);
@@ -122,24 +144,30 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         }
         at = new SurfaceLocations
         {
-            BaseColor = surface.Location("baseColor"), Emission = surface.Location("emission"), UvTransform = surface.Location("uvTransform"),
-            Surface = surface.Location("surface"), Flags = surface.Location("surfaceFlags"), Camera = surface.Location("cameraPosition"),
-            SunDirection = surface.Location("sunDirection"), SunColor = surface.Location("sunColor"), SkyAmbient = surface.Location("skyAmbient"),
-            GroundAmbient = surface.Location("groundAmbient"), LightViewProjection = surface.Location("lightViewProjection"),
-            ShadowParams = surface.Location("shadowParams"), ShadowMap = surface.Location("shadowMap"), Fog = surface.Location("fog"),
-            FogColor = surface.Location("fogColor"),
             DepthUv = depth.Location("uvTransform"), DepthCutout = depth.Location("cutout"),
             SkyZenith = sky.Location("zenithColor"), SkyHorizon = sky.Location("horizonColor"), SkyGround = sky.Location("groundColor"),
             SkySun = sky.Location("sunDirection"), SkySunColor = sky.Location("sunColor"), SkySunDisc = sky.Location("sunDisc"),
             QuadUv = quads.Location("uvTransform"), QuadParams = quads.Location("quadParams"), QuadTint = quads.Location("lightTint"),
             QuadCamera = quads.Location("cameraPosition"), QuadFog = quads.Location("fog"), QuadFogColor = quads.Location("fogColor"),
         };
-        surface.Use();
-        surface.Set(at.ShadowMap, ShadowTextureSlot);
+        foreach (var s in surfaces)
+        {
+            s.Program.Use();
+            s.Program.Set(s.ShadowMap, ShadowTextureSlot);
+        }
         Rlgl.DisableShader();
         material = Raylib.LoadMaterialDefault();
         white = new RaylibTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         BitmapFont.Default ??= DefaultFont.Build();
+    }
+
+    SurfaceProgram[] surfaces = [];
+
+    /// <summary>Forgets which material the GL state and the surface programs hold, so the next draw sets them all.</summary>
+    void ForgetMaterial()
+    {
+        lastMaterial = null;
+        opaque!.Last = cutout!.Last = null;
     }
 
     void IRuntimeSystem.Render() => Render();
@@ -153,6 +181,12 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         registry.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         registry.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         Stats.Reset();
+        PassMilliseconds.Clear();
+        if (ProfilePasses)
+        {
+            GlExtras.Finish();
+            passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
 
         Raylib.BeginDrawing();
         if (!failed)
@@ -162,7 +196,9 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
             var cameras = RenderPlanner.OrderCameras(registry.Cameras);
             var sun = Light.SunOf(runtime);
             var main = Camera.MainOf(runtime) ?? cameras.FirstOrDefault(c => c.TargetTexture == null) ?? cameras.FirstOrDefault();
+            Pass("uploads");
             RenderShadows(main, sun, quality, renderWidth, renderHeight);
+            Pass("shadow map");
             SetFrameUniforms(sun);
             frame.Prepare(quality.AntiAliasing, renderWidth, renderHeight);
             bool screenCleared = false;
@@ -175,6 +211,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
                     currentTarget = target.Texture;
                     DrawCamera(camera, target.Id, target.Texture.Width, target.Texture.Height, flipY: true);
                     currentTarget = default;
+                    Pass(camera.GameObject.Name);
                     continue;
                 }
                 if (!screenCleared)
@@ -183,18 +220,22 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
                     screenCleared = true;
                 }
                 DrawCamera(camera, frame.Framebuffer, frame.Width, frame.Height, flipY: false);
+                Pass(camera.GameObject.Name);
             }
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, renderWidth, renderHeight);
             if (screenCleared) frame.Present();
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             BindShadowMap(0);
+            Pass("present");
         }
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
 
         DrawOverlays();
+        Pass("overlays");
         WriteScreenshots();
         Raylib.EndDrawing();
+        Pass("swap");
         // Hidden town pieces keep their copies: uploading them again as they come into view would stall those frames.
         if (meshes.ReleasesThisFrame)
             foreach (var renderer in registry.MeshRenderers)
@@ -291,23 +332,25 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
     void SetFrameUniforms(Light? sun)
     {
-        var s = surface!;
-        s.Use();
         Vector3 direction = sun != null ? Normalized(sun.Transform.Forward, -Vector3.UnitY) : -Vector3.UnitY;
         Vector3 sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
         Vector3 ambient = sun != null ? Rgb(sun.Ambient) : new Vector3(0.8f);
-        s.Set(at.SunDirection, direction);
-        s.Set(at.SunColor, sunColor);
-        s.Set(at.SkyAmbient, ambient);
-        s.Set(at.GroundAmbient, ambient * 0.55f);
-        if (shadowStrength > 0f)
+        float texel = shadow.TexelWorldSize;
+        var shadowParams = shadowStrength > 0f
+            ? new Vector4(1f / shadow.Size, shadowStrength, texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange)
+            : Vector4.Zero;
+        foreach (var s in surfaces)
         {
-            s.Set(at.LightViewProjection, shadow.ViewProjection);
-            float texel = shadow.TexelWorldSize;
-            s.Set(at.ShadowParams, new Vector4(1f / shadow.Size, shadowStrength, texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange));
-            BindShadowMap(shadow.DepthTexture);
+            var p = s.Program;
+            p.Use();
+            p.Set(s.SunDirection, direction);
+            p.Set(s.SunColor, sunColor);
+            p.Set(s.SkyAmbient, ambient);
+            p.Set(s.GroundAmbient, ambient * 0.55f);
+            if (shadowStrength > 0f) p.Set(s.LightViewProjection, shadow.ViewProjection);
+            p.Set(s.ShadowParams, shadowParams);
         }
-        else s.Set(at.ShadowParams, Vector4.Zero);
+        if (shadowStrength > 0f) BindShadowMap(shadow.DepthTexture);
         Rlgl.DisableShader();
         skySun = direction;
         skySunColor = sunColor;
@@ -343,7 +386,6 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
         var eye = camera.Transform.Position;
         var settings = RenderSettings.For(runtime);
-        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, far);
         SetCameraUniforms(settings, eye, far);
 
         planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling);
@@ -352,8 +394,9 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         foreach (var item in blended)
             if (item.Renderer != null) blendedMeshes++;
         Stats.MeshesCulled += registry.MeshRenderers.Count - solid.Count - blendedMeshes;
-        lastMaterial = null;
+        ForgetMaterial();
         foreach (var renderer in solid) DrawRenderer(renderer);
+        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, far);
         ApplyOcclusion(camera, framebuffer, x, y, w, h, projection, far, reversed);
 
         if (blended.Count > 0)
@@ -395,7 +438,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         foreach (var renderer in solid) DrawDepth(renderer);
         float near = MathF.Max(0.001f, camera.NearClip);
         occlusion.Apply(settings, projection, near, MathF.Max(near + 0.01f, far), framebuffer, x, y, w, h);
-        lastMaterial = null;
+        ForgetMaterial();
         Rlgl.SetCullFace(reversed ? 0 : 1);
         Rlgl.EnableBackfaceCulling();
     }
@@ -432,9 +475,12 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
     }
 
+    /// <summary>
+    /// The sky behind the solid surfaces: at the far plane, depth-tested but not written, so only the
+    /// pixels nothing covers are shaded.
+    /// </summary>
     void DrawSky(RenderSettings settings, Vector3 eye, float near, float far)
     {
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var s = sky!;
@@ -447,13 +493,13 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         s.Set(at.SkySunDisc, settings.SunDisc ? 1f : 0f);
         material.Shader = s.Shader;
         material.Maps[0].Texture = white;
-        // Anywhere between the clip planes: the dome is drawn without depth.
+        // Anywhere between the clip planes; its depth is put at the far plane by the program.
         float radius = (near + far) * 0.5f;
         var model = RaylibSpace.ToRaylib(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
         foreach (var part in meshes.Get(skyDome)) Raylib.DrawMesh(part, material, model);
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        ForgetMaterial();
     }
 
     void SetCameraUniforms(RenderSettings settings, Vector3 eye, float far)
@@ -461,11 +507,13 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         var (fogStart, fogEnd) = settings.FogRangeWithin(far);
         var fog = new Vector4(fogStart, fogEnd, settings.Fog && fogEnd > fogStart ? 1f : 0f, 0f);
         var fogColor = Rgb(settings.FogColor);
-        var s = surface!;
-        s.Use();
-        s.Set(at.Camera, eye);
-        s.Set(at.Fog, fog);
-        s.Set(at.FogColor, fogColor);
+        foreach (var s in surfaces)
+        {
+            s.Program.Use();
+            s.Program.Set(s.Camera, eye);
+            s.Program.Set(s.Fog, fog);
+            s.Program.Set(s.FogColor, fogColor);
+        }
         var q = quads!;
         q.Use();
         q.Set(at.QuadCamera, eye);
@@ -477,23 +525,28 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     void DrawRenderer(MeshRenderer renderer)
     {
         var m = RenderPlanner.MaterialOf(renderer);
-        var s = surface!;
-        s.Use();
-        if (!ReferenceEquals(m, lastMaterial) || renderer.ReceiveShadows != lastReceive)
+        var s = m.AlphaCutoff > 0f ? cutout! : opaque!;
+        var p = s.Program;
+        p.Use();
+        if (!ReferenceEquals(m, s.Last) || renderer.ReceiveShadows != s.LastReceive)
         {
             bool lit = m.Kind is SurfaceKind.Lit or SurfaceKind.Transparent;
-            s.Set(at.BaseColor, Rgba(m.Color));
-            s.Set(at.Emission, Rgb(m.Emission));
-            s.Set(at.UvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
-            s.Set(at.Surface, new Vector4(lit ? 1f : 0f, renderer.ReceiveShadows ? 1f : 0f, m.Smoothness, m.AlphaCutoff));
-            s.Set(at.Flags, new Vector4(m.DoubleSided ? 1f : 0f, m.Kind == SurfaceKind.Additive ? 1f : 0f, 0f, 0f));
+            p.Set(s.BaseColor, Rgba(m.Color));
+            p.Set(s.Emission, Rgb(m.Emission));
+            p.Set(s.UvTransform, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y));
+            p.Set(s.Surface, new Vector4(lit ? 1f : 0f, renderer.ReceiveShadows ? 1f : 0f, m.Smoothness, m.AlphaCutoff));
+            p.Set(s.Flags, new Vector4(m.DoubleSided ? 1f : 0f, m.Kind == SurfaceKind.Additive ? 1f : 0f, 0f, 0f));
+            s.Last = m;
+            s.LastReceive = renderer.ReceiveShadows;
+        }
+        if (!ReferenceEquals(m, lastMaterial))
+        {
             if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
             if (m.IsBlended) Rlgl.SetBlendMode(m.Kind == SurfaceKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
             lastMaterial = m;
-            lastReceive = renderer.ReceiveShadows;
         }
-        material.Shader = s.Shader;
+        material.Shader = p.Shader;
         var texture = targets.TextureOf(m.MainTexture, white);
         // A camera cannot show its own picture while drawing it.
         material.Maps[0].Texture = currentTarget.Id != 0 && texture.Id == currentTarget.Id ? white : texture;
@@ -515,7 +568,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     {
         var style = item.Style;
         Rlgl.DrawRenderBatchActive();
-        lastMaterial = null;
+        ForgetMaterial();
         var q = quads!;
         Raylib.BeginShaderMode(q.Shader);
         q.Use();
@@ -586,7 +639,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         shadow.Dispose();
         occlusion.Dispose();
         frame.Dispose();
-        surface?.Dispose();
+        opaque?.Dispose();
+        cutout?.Dispose();
         depth?.Dispose();
         sky?.Dispose();
         quads?.Dispose();

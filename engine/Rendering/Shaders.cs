@@ -94,7 +94,9 @@ internal static class ShaderSources
         void main()
         {
             vec4 albedo = texture(texture0, uv) * baseColor * vertexTint;
+        #ifdef CUTOUT
             if (albedo.a < surface.w) discard;
+        #endif
             vec3 n = normalize(worldNormal);
             vec3 toCamera = cameraPosition - worldPosition;
             if (surfaceFlags.x > 0.5 && dot(n, toCamera) < 0.0) n = -n;
@@ -154,7 +156,8 @@ internal static class ShaderSources
         void main()
         {
             direction = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: behind everything drawn before it, where the depth buffer was cleared.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
@@ -223,6 +226,48 @@ internal static class ShaderSources
             finalColor = vec4(color, c.a);
         }
         """;
+}
+
+/// <summary>
+/// The surface program and where its uniforms are. Two are made: one for cut-outs, which may discard
+/// pixels, and one for everything else, which never does, so that the rasteriser can test depth
+/// before shading and skip hidden pixels.
+/// </summary>
+internal sealed class SurfaceProgram : IDisposable
+{
+    public SurfaceProgram(bool cutout)
+    {
+        string fragment = ShaderSources.SurfaceFragment;
+        // The switch goes right after the version line, which must come first.
+        if (cutout) fragment = fragment.Insert(fragment.IndexOf('\n') + 1, "#define CUTOUT\n");
+        Program = new ShaderProgram(cutout ? "surface cut-out" : "surface", ShaderSources.SurfaceVertex, fragment);
+        var p = Program;
+        BaseColor = p.Location("baseColor");
+        Emission = p.Location("emission");
+        UvTransform = p.Location("uvTransform");
+        Surface = p.Location("surface");
+        Flags = p.Location("surfaceFlags");
+        Camera = p.Location("cameraPosition");
+        SunDirection = p.Location("sunDirection");
+        SunColor = p.Location("sunColor");
+        SkyAmbient = p.Location("skyAmbient");
+        GroundAmbient = p.Location("groundAmbient");
+        LightViewProjection = p.Location("lightViewProjection");
+        ShadowParams = p.Location("shadowParams");
+        ShadowMap = p.Location("shadowMap");
+        Fog = p.Location("fog");
+        FogColor = p.Location("fogColor");
+    }
+
+    public ShaderProgram Program { get; }
+    public readonly int BaseColor, Emission, UvTransform, Surface, Flags, Camera, SunDirection, SunColor, SkyAmbient, GroundAmbient,
+        LightViewProjection, ShadowParams, ShadowMap, Fog, FogColor;
+
+    /// <summary>The material (and shadow taking) whose values the program holds, so a run of the same material sets them once.</summary>
+    public Material? Last;
+    public bool LastReceive;
+
+    public void Dispose() => Program.Dispose();
 }
 
 /// <summary>A compiled program and the locations of its uniforms, set while it is in use.</summary>

@@ -15,7 +15,8 @@ public readonly record struct TextRun(string Text, Color? Color = null, float? S
 /// &lt;size=N&gt; (N in canvas units) with their closing tags, and &lt;sprite name=X&gt; for an inline
 /// sprite from the sprite table. Anything that is not a well-formed tag with a partner shows as
 /// written: an unknown tag, a bad value, a closing tag that does not close the innermost open tag,
-/// an opening tag never closed.
+/// an opening tag never closed. &lt;lt&gt; stands for a literal "&lt;": <see cref="Escape"/> uses it so
+/// that text from players always shows as written.
 /// </summary>
 public static class RichText
 {
@@ -93,6 +94,15 @@ public static class RichText
         return runs;
     }
 
+    /// <summary>
+    /// <paramref name="text"/> made safe to put inside markup: it shows exactly as written, and no tag
+    /// in it (or made by joining it to what follows) can change colours, sizes or add sprites.
+    /// </summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? string.Empty : text.Replace("<", LiteralOpen, StringComparison.Ordinal);
+
+    /// <summary>The tag that shows as one "&lt;".</summary>
+    public const string LiteralOpen = "<lt>";
+
     /// <summary>The text as it reads on screen: well-formed tags removed, sprites left out.</summary>
     public static string StripTags(string? text)
     {
@@ -137,6 +147,8 @@ public static class RichText
     static Token? ReadTag(string source, string inside)
     {
         if (inside.Length == 0 || inside != inside.Trim()) return null;
+        // A literal "<" is plain text that no later pass can read as the start of a tag.
+        if (inside == "lt") return new Token { Source = "<" };
         if (inside[0] == '/')
         {
             Kind? kind = inside[1..] switch { "b" => Kind.Bold, "i" => Kind.Italic, "color" => Kind.Color, "size" => Kind.Size, _ => null };

@@ -53,5 +53,6 @@ public sealed class MenuKeys : Behaviour
         if (menu!.CurrentPanel != null && menu.CurrentPanel != menu.homePanel) menu.TombolHome();
     }
 
-    bool DialogOpen() => dialogs.Any(d => d is { ActiveInHierarchy: true });
+    /// <summary>Whether one of <see cref="dialogs"/> is open.</summary>
+    public bool DialogOpen() => dialogs.Any(d => d is { ActiveInHierarchy: true });
 }

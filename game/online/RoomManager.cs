@@ -23,6 +23,8 @@ public sealed class RoomManager : Behaviour
     /// <summary>Rows by actor number; null while not in a room.</summary>
     public Dictionary<int, GameObject>? playerListEntries;
     public Text? ChatText;
+    /// <summary>The room chat: told of the local player when the room is joined.</summary>
+    public ChatManager? chat;
     public GameObject? chatPanel, listPlayerPanel;
     /// <summary>The bad-word filter for names shown here; none leaves them as they are.</summary>
     public Func<string, string>? censor;
@@ -68,6 +70,7 @@ public sealed class RoomManager : Behaviour
         playerListEntries ??= new();
         foreach (var player in room.Players) AddRow(player);
         if (TitleRoom != null) TitleRoom.Value = Filter(room.Name);
+        chat?.SendMsgConnection(client.NickName);
     }
 
     void AddRow(Player player)
@@ -116,6 +119,7 @@ public sealed class RoomManager : Behaviour
                 if (GameObject.IsAlive(row)) Destroy(row);
         playerListEntries = null;
         if (ChatText != null) ChatText.Value = "Leave";
+        chatPanel?.SetActive(false);
         // After a lost connection the reconnect panel has the word, not the lobby.
         if (client is not { IsConnected: true }) return;
         LobbyPanel?.SetActive(true);

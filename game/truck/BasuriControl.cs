@@ -11,6 +11,8 @@ public sealed class BasuriControl : Behaviour
     public TeloletManager? teloletManager;
     public int CarID;
     public GameObject? TeloletV3, TeloletV4, TeloletRemix;
+    /// <summary>The remix's button: it plays only once the truck has a remix.</summary>
+    public Engine.UI.Button? remixButton;
 
     protected override void Awake()
     {
@@ -26,6 +28,15 @@ public sealed class BasuriControl : Behaviour
     {
         Player = GameObject.FindWithTag(GameTags.Player);
         teloletManager = Player?.GetComponent<TeloletManager>();
+        ShowRemix();
+    }
+
+    void ShowRemix()
+    {
+        if (remixButton == null) return;
+        bool has = Manager?.teloletRemix != null;
+        remixButton.Interactable = has;
+        if (remixButton.GameObject.GetComponentInChildren<Engine.UI.Text>() is { } label) label.Value = has ? "Remix" : "Remix: not downloaded";
     }
 
     // The truck may be made after the panel was first shown.

@@ -9,8 +9,8 @@ namespace Konvoi.Game.Truck;
 /// <summary>
 /// A truck's melody horns: the packaged sets V3 and V4 and the downloaded remix, played on the
 /// truck's melody speaker. A new melody cuts off the one playing. Online, the melody played is also
-/// sent to the other players (kept for late joiners), whose copy of this truck plays it. The remix
-/// stays empty until the game can download one.
+/// sent to the other players (kept for late joiners), whose copy of this truck plays it. The remix is
+/// the run's downloaded one, taken when the truck is made.
 /// </summary>
 public sealed class TeloletManager : Behaviour
 {
@@ -29,6 +29,8 @@ public sealed class TeloletManager : Behaviour
     {
         teloletV3 = [.. GameObject.Runtime.Resources.LoadAll<AudioClip>(FolderV3)];
         teloletV4 = [.. GameObject.Runtime.Resources.LoadAll<AudioClip>(FolderV4)];
+        // Taken once: a truck made before the download ends has no remix for its lifetime.
+        teloletRemix ??= Services.TeloletDownloader.RemixOf(GameObject.Runtime);
     }
 
     public void TombolTeloletV3(int nomor)

@@ -32,6 +32,9 @@ public sealed class AppOpenPlacement(IAdvertising advertising, string unitId = A
             }
             Log.Info("App open ad loaded with response : " + loaded.ResponseInfo);
             ad = loaded;
+            loaded.Paid += value => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "App open ad paid {0} {1}.", value.Value, value.CurrencyCode));
+            loaded.ImpressionRecorded += () => Log.Info("App open ad recorded an impression.");
+            loaded.Clicked += () => Log.Info("App open ad was clicked.");
             loaded.FullScreenContentOpened += () => Log.Info("App open ad full screen content opened.");
             loaded.FullScreenContentClosed += () =>
             {

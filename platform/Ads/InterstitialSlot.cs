@@ -30,7 +30,7 @@ public sealed class InterstitialSlot
         {
             if (error != null)
             {
-                Log.Error("Interstitial ad failed to load an ad with error");
+                Log.Error("Interstitial ad failed to load an ad with error : " + error.Message);
                 return;
             }
             if (loaded == null)

@@ -16,3 +16,27 @@ public sealed class NoAdvertising : IAdvertising
 
     public void LoadAppOpen(string unitId, Action<IAppOpenAd?, AdError?> onLoaded) => onLoaded(null, NoFill);
 }
+
+/// <summary>A banner that never fills.</summary>
+public sealed class NoBanner(int width, AdPosition position) : IBannerView
+{
+    public int Width => width;
+    public AdPosition Position => position;
+    public bool IsLoaded => false;
+#pragma warning disable CS0067 // never loads
+    public event Action? Loaded;
+#pragma warning restore CS0067
+    public event Action<AdError>? LoadFailed;
+    public void Load() => LoadFailed?.Invoke(NoAdvertising.NoFill);
+    public void Destroy() { }
+}
+
+/// <summary>Consent with nothing to ask: no form, never required.</summary>
+public sealed class NoConsent : IConsentInformation
+{
+    public static readonly NoConsent Instance = new();
+    public ConsentStatus ConsentStatus => ConsentStatus.NotRequired;
+    public bool IsConsentFormAvailable => false;
+    public void Update(ConsentRequestParameters parameters, Action<AdError?> onUpdated) => onUpdated(null);
+    public void LoadForm(Action<IConsentForm?, AdError?> onLoaded) => onLoaded(null, new AdError("no consent form"));
+}

@@ -25,7 +25,7 @@ public sealed record BackendClientOptions
 /// thread; their answers are handed back through <see cref="Runtime.Post"/>. The session token is
 /// kept in memory for this run only and never written anywhere.
 /// </summary>
-public sealed class BackendClient : IGameBackend, IDisposable
+public sealed partial class BackendClient : IGameBackend, IDisposable
 {
     readonly Runtime runtime;
     readonly BackendClientOptions options;

@@ -141,7 +141,7 @@ public sealed class NetworkScene : IRuntimeSystem
     void RunAction(int viewId, int sender, string method, NetValue[] args)
     {
         // An action for an object that is gone is dropped.
-        if (views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed) view.Run(method, args);
+        if (views.TryGetValue(viewId, out var view) && !view.GameObject.IsDestroyed) view.Run(method, args, sender);
     }
 
     void ReadState(StateEntry state)

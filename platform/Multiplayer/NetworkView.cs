@@ -68,8 +68,22 @@ public sealed class NetworkView : Behaviour
         client.SendAction(ViewId, method, target, values);
     }
 
+    /// <summary>
+    /// While a remote action runs, the player who sent it, as the room server names them (it cannot be
+    /// forged by the sender); null outside an action or when the sender has left.
+    /// </summary>
+    public Player? Sender { get; private set; }
+
     /// <summary>Runs a received action on the behaviours of this object that have a method of its name.</summary>
-    internal void Run(string method, NetValue[] args)
+    internal void Run(string method, NetValue[] args, int sender)
+    {
+        var previous = Sender;
+        Sender = Client?.Room?.GetPlayer(sender);
+        try { RunOnBehaviours(method, args); }
+        finally { Sender = previous; }
+    }
+
+    void RunOnBehaviours(string method, NetValue[] args)
     {
         object?[] boxed = args.Select(a => a.Boxed).ToArray();
         bool ran = false;

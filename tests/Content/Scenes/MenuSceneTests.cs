@@ -89,7 +89,8 @@ public sealed class MenuSceneTests : IDisposable
         host.Step(Frame);
         var menu = Runtime.FindFirstOfType<MenuManager>()!;
         Assert.NotNull(menu.player);
-        Assert.Same(menu.appOpenPlacement, startup.appOpen);
+        // Advert-free, the start-up screen asks for no app-open advert.
+        Assert.Null(startup.appOpen);
         Assert.Same(Music, SndPlayer.current!.musicClip);
         Assert.True(startup.PanelLoading.ActiveInHierarchy);
     }
@@ -116,6 +117,19 @@ public sealed class MenuSceneTests : IDisposable
 
     /// <summary>Lets the first opening's start-up screen run out so the menu takes clicks.</summary>
     void PastStartup() => host.StepSeconds(12f, Frame);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_up_screen_asks_for_the_app_open_advert_only_with_adverts_on(bool setupAds)
+    {
+        using var log = Log.Capture();
+        Open(setupAds);
+        PastStartup();
+        bool asked = log.Messages.Concat(log.Errors).Any(m => m.Contains("app open ad", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(!setupAds, asked);
+        Assert.Equal(!setupAds, log.Messages.Contains("Initializing the advertising service."));
+    }
 
     [Fact]
     public void The_scene_wires_every_reference_the_menu_controller_uses()

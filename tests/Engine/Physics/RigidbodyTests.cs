@@ -218,6 +218,29 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Static_colliders_sleep_from_the_start_yet_hold_and_wake_what_rests_on_them()
+    {
+        using var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        for (int i = 0; i < 400; i++) StaticBox(runtime, new Vector3(i % 20 * 3f, 0f, i / 20 * 3f), Vector3.One);
+        var floor = StaticBox(runtime, new Vector3(100f, 0f, 0f), new Vector3(4f, 1f, 4f), "Floor");
+        var (box, _) = DynamicBox(runtime, new Vector3(100f, 2f, 0f), Vector3.One);
+        host.Step(Step);
+        var physics = PhysicsWorld.For(runtime);
+        // Only the box is awake: the first steps do not walk the statics until they fall asleep.
+        Assert.Equal(1, physics.AwakeBodyCount);
+
+        host.Step(150, Step);
+        Assert.InRange(box.Transform.Position.Y, 0.95f, 1.05f);
+        Assert.Equal(0, physics.AwakeBodyCount);
+
+        // Moving the floor away wakes the box, which falls.
+        floor.Transform.Position = new Vector3(100f, -50f, 0f);
+        host.Step(40, Step);
+        Assert.True(box.Transform.Position.Y < -2f, $"the box falls once its floor is gone, at {box.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void A_non_positive_mass_is_refused_with_an_error()
     {
         using var host = new HeadlessHost();

@@ -39,6 +39,21 @@ public class TextTests
         Assert.Equal(expected, Describe(RichText.Parse(source)));
     }
 
+    [Theory]
+    [InlineData("<color=#FF0000>Ana</color>")]
+    [InlineData("<sprite=0><size=90>big")]
+    [InlineData("<lt>written</b>")]
+    [InlineData("<<color=red>>x</color>")]
+    [InlineData("a < b > c")]
+    [InlineData("")]
+    public void Escaped_text_inside_markup_shows_exactly_as_written_in_the_surrounding_style(string typed)
+    {
+        var runs = RichText.Parse("<color=#00FF00>" + RichText.Escape(typed) + "</color>");
+        Assert.Equal(typed, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal(new Color(0, 1, 0), r.Color));
+        Assert.All(runs, r => Assert.Null(r.Sprite));
+    }
+
     [Fact]
     public void Strip_tags_keeps_what_reads_on_screen() =>
         Assert.Equal("Speed 80 km/h <b>", RichText.StripTags("<color=#FFFFFF>Speed</color> <size=50>80</size> km/h <sprite name=x><b>"));

@@ -193,8 +193,11 @@ internal sealed class ScriptedAd : IInterstitialAd, IRewardedAd, IAppOpenAd
 
     public event Action? FullScreenContentOpened;
     public event Action? FullScreenContentClosed;
-#pragma warning disable CS0067 // part of the contract; this advert never fails to open
+#pragma warning disable CS0067 // part of the contract; this advert never fails to open, earns or is clicked
     public event Action<AdError>? FullScreenContentFailed;
+    public event Action<AdValue>? Paid;
+    public event Action? ImpressionRecorded;
+    public event Action? Clicked;
 #pragma warning restore CS0067
 
     public bool CanShowAd() => !Shown && !Destroyed;

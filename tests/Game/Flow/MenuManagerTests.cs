@@ -342,7 +342,7 @@ public sealed class MenuManagerTests
         using (var on = new MenuRun())
         {
             Assert.True(on.Menu.AppOpen!.ActiveSelf && on.Menu.NativeAds!.ActiveSelf && on.Menu.ConsentForm!.ActiveSelf);
-            Assert.Contains("Interstitial ad failed to load an ad with error", log.Errors);
+            Assert.Contains("Interstitial ad failed to load an ad with error : no advert ready", log.Errors);
             Assert.Contains("Rewarded ad failed to load", log.Errors);
         }
         var ads = new ScriptedAdvertising();

@@ -47,7 +47,9 @@ sealed class Driver : GameTest
     public GameObject? TruckOf(Driver owner) => Runtime.FindAllOfType<NetworkCar>()
         .FirstOrDefault(c => c.networkView?.Owner?.NickName == owner.Name)?.GameObject;
 
-    public string[] Sounding => AudioSystem.Of(Runtime).LastVoices.Select(v => v.Clip.Name).ToArray();
+    /// <summary>Every clip this game has sounded since its scene was built, however short.</summary>
+    public IReadOnlySet<string> Heard => heard;
+    readonly HashSet<string> heard = new();
 
     static MemoryPreferenceStore Profile(string name, int carId, Action<MemoryPreferenceStore>? profile)
     {
@@ -64,6 +66,7 @@ sealed class Driver : GameTest
         var runtime = Runtime;
         var listener = new GameObject(runtime, "Listener");
         listener.AddComponent<AudioListener>();
+        listener.AddComponent<SoundRecorder>().Heard = heard;
         var ground = new GameObject(runtime, "Ground");
         ground.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(4000f, 1f, 4000f) });
         Ui.CreateEventSystem(runtime);
@@ -154,5 +157,16 @@ sealed class OnlineRoom : IDisposable
         foreach (var bot in bots) bot.Dispose();
         games.Dispose();
         Server.Dispose();
+    }
+}
+
+/// <summary>Notes each clip the audio system sounded last frame, so a short one is not missed by a late look.</summary>
+sealed class SoundRecorder : Behaviour
+{
+    public HashSet<string> Heard = new();
+
+    protected override void Update()
+    {
+        foreach (var voice in AudioSystem.Of(Runtime.Current).LastVoices) Heard.Add(voice.Clip.Name);
     }
 }

@@ -187,8 +187,8 @@ public class OnlineRoomTests
             }
             // The kept bell and melody were replayed to the latecomer on arrival.
             string melody = cici.TruckOf(ana)!.GetComponent<TeloletManager>()!.teloletV3[2].Name;
-            Assert.Contains(Konvoi.Content.Scenes.PlayTrucks.BellClip.Split('/')[^1], cici.Sounding);
-            Assert.Contains(melody, cici.Sounding);
+            Assert.Contains(Konvoi.Content.Scenes.PlayTrucks.BellClip.Split('/')[^1], cici.Heard);
+            Assert.Contains(melody, cici.Heard);
             // Budi's own truck is his on his screen, and another player's everywhere else.
             Assert.Equal("Player", budi.Manager.Player!.Tag);
             Assert.Equal("Car", cici.TruckOf(budi)!.Tag);

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Konvoi.Platform.Gallery;
+using Konvoi.Platform.Notifications;
+using Tmds.DBus;
+
+namespace Konvoi.Tests.Platform.Notifications;
+
+/// <summary>The desktop notification against a notification service of our own on a private session bus.</summary>
+public sealed class FreedesktopNotifierTests : IDisposable
+{
+    readonly string socket = Path.Combine(Path.GetTempPath(), "konvoi-bus-" + Guid.NewGuid().ToString("N"));
+    readonly Process? daemon;
+
+    public FreedesktopNotifierTests()
+    {
+        string? program = CommandDialog.FindOnPath("dbus-daemon");
+        if (program == null) return;
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "--session", "--nofork", "--print-address", $"--address=unix:path={socket}" }) start.ArgumentList.Add(a);
+        daemon = Process.Start(start);
+        daemon?.StandardOutput.ReadLine();
+    }
+
+    public void Dispose()
+    {
+        if (daemon is { HasExited: false }) daemon.Kill();
+        daemon?.Dispose();
+        File.Delete(socket);
+    }
+
+    string Address => $"unix:path={socket}";
+
+    bool NoBus()
+    {
+        if (daemon != null) return false;
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "dbus-daemon is missing on CI");
+        return true;
+    }
+
+    sealed class FakeService : IFreedesktopNotifications
+    {
+        public readonly List<(string App, string Summary, string Body, IDictionary<string, object> Hints)> Received = new();
+        public ObjectPath ObjectPath => FreedesktopNotifier.Path;
+
+        public Task<uint> NotifyAsync(string appName, uint replacesId, string appIcon, string summary, string body, string[] actions, IDictionary<string, object> hints, int expireTimeout)
+        {
+            lock (Received) Received.Add((appName, summary, body, hints));
+            return Task.FromResult((uint)Received.Count);
+        }
+    }
+
+    [Fact]
+    public async Task A_reminder_reaches_the_desktops_notification_service_as_plain_text_with_its_picture()
+    {
+        if (NoBus()) return;
+        var service = new FakeService();
+        using var connection = new Connection(Address);
+        await connection.ConnectAsync();
+        await connection.RegisterObjectAsync(service);
+        await connection.RegisterServiceAsync(FreedesktopNotifier.Service);
+        string picture = Path.GetTempFileName();
+        try
+        {
+            bool shown = await new FreedesktopNotifier(Address).ShowAsync("Waktunya Mabar Trokanda !", "gasss <b>sekarang</b>", picture);
+            Assert.True(shown);
+            var (app, summary, body, hints) = Assert.Single(service.Received);
+            Assert.Equal("Konvoi", app);
+            Assert.Equal("Waktunya Mabar Trokanda !", summary);
+            Assert.Equal("gasss &lt;b&gt;sekarang&lt;/b&gt;", body);
+            Assert.Equal(new Uri(picture).AbsoluteUri, hints["image-path"]);
+        }
+        finally
+        {
+            File.Delete(picture);
+        }
+    }
+
+    [Fact]
+    public async Task A_bus_without_the_service_or_no_bus_at_all_cannot_show_it()
+    {
+        Assert.False(await new FreedesktopNotifier("").ShowAsync("t", "x", null));
+        if (NoBus()) return;
+        Assert.False(await new FreedesktopNotifier(Address).ShowAsync("t", "x", null));
+    }
+}
