@@ -81,6 +81,8 @@ public sealed class ChaseCameraMode : VehicleCameraMode
         rig.LookAt(look);
     }
 
+    readonly List<Collider> overhead = new();
+
     /// <summary>The wanted position, or nearer the truck when something stands between.</summary>
     Vector3 KeepClear(Transform target, Vector3 focus, Vector3 wanted, float dt)
     {
@@ -92,9 +94,22 @@ public sealed class ChaseCameraMode : VehicleCameraMode
         var direction = line / length;
         float free = length;
         var root = target.Root;
-        if (PhysicsWorld.For(Runtime.Current).SphereCast(pivot, CameraRadius, direction, out var hit, length, CollisionMask, QueryTriggerInteraction.Ignore,
-                collider => !collider.Transform.IsChildOf(root)))
-            free = MathF.Max(hit.Distance, 0.5f);
+        var world = PhysicsWorld.For(Runtime.Current);
+        // Something the cast starts inside (a lamp arm or a branch over the truck) hides nothing behind
+        // the truck; counting it would pull the camera down onto the roof.
+        overhead.Clear();
+        for (int tries = 0; tries < 4; tries++)
+        {
+            if (!world.SphereCast(pivot, CameraRadius, direction, out var hit, length, CollisionMask, QueryTriggerInteraction.Ignore,
+                    collider => !overhead.Contains(collider) && !collider.Transform.IsChildOf(root)))
+                break;
+            if (hit.Distance > 1e-3f)
+            {
+                free = MathF.Max(hit.Distance, 0.5f);
+                break;
+            }
+            overhead.Add(hit.Collider);
+        }
         reach = free < reach ? free : MathF.Min(free, reach + EaseOutSpeed * dt);
         return pivot + direction * MathF.Min(reach, length);
     }

@@ -166,4 +166,17 @@ public class CameraModeTests
         for (int i = 0; i < 240; i++) scene.Frame(mode);
         Assert.Equal(-16f, scene.Rig.Position.Z, 1);
     }
+
+    [Fact]
+    public void Chase_mode_is_not_pulled_onto_the_truck_by_a_lamp_arm_over_its_middle()
+    {
+        using var scene = new Scene();
+        var mode = scene.Start(new ChaseCameraMode(), new VehicleViewSettings(scene.Eye, ViewDistance: 16f, ViewHeight: 6.5f));
+        // A street lamp's arm across the road right where the cast starts, above the truck's middle.
+        var arm = new GameObject(scene.Host.Runtime, "LampArm");
+        arm.Transform.Position = new Vector3(0f, 6.5f, 0f);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.3f, 0.3f);
+        for (int i = 0; i < 60; i++) scene.Frame(mode);
+        Assert.Equal(-16f, scene.Rig.Position.Z, 1);
+    }
 }
