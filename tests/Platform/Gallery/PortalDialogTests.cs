@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Konvoi.Platform.Gallery;
+using Konvoi.Tests.Kit;
 using Tmds.DBus;
 
 namespace Konvoi.Tests.Platform.Gallery;
@@ -10,35 +10,13 @@ namespace Konvoi.Tests.Platform.Gallery;
 /// </summary>
 public sealed class PortalDialogTests : IDisposable
 {
-    readonly string socket = Path.Combine(Path.GetTempPath(), "konvoi-bus-" + Guid.NewGuid().ToString("N"));
-    readonly Process? daemon;
+    readonly PrivateSessionBus bus = new();
 
-    public PortalDialogTests()
-    {
-        string? program = CommandDialog.FindOnPath("dbus-daemon");
-        if (program == null) return;
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "--session", "--nofork", "--print-address", $"--address=unix:path={socket}" }) start.ArgumentList.Add(a);
-        daemon = Process.Start(start);
-        daemon?.StandardOutput.ReadLine();
-    }
+    public void Dispose() => bus.Dispose();
 
-    public void Dispose()
-    {
-        if (daemon is { HasExited: false }) daemon.Kill();
-        daemon?.Dispose();
-        File.Delete(socket);
-    }
+    string Address => bus.Address;
 
-    string Address => $"unix:path={socket}";
-
-    /// <summary>True on a developer's machine without dbus-daemon; CI installs it, so there it must be found.</summary>
-    bool NoBus()
-    {
-        if (daemon != null) return false;
-        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "dbus-daemon is missing on CI");
-        return true;
-    }
+    bool NoBus() => bus.Missing();
 
     async Task<Connection> Portal(FakePortal portal)
     {

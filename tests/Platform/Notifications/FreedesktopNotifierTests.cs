@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using Konvoi.Platform.Gallery;
 using Konvoi.Platform.Notifications;
+using Konvoi.Tests.Kit;
 using Tmds.DBus;
 
 namespace Konvoi.Tests.Platform.Notifications;
@@ -8,34 +7,13 @@ namespace Konvoi.Tests.Platform.Notifications;
 /// <summary>The desktop notification against a notification service of our own on a private session bus.</summary>
 public sealed class FreedesktopNotifierTests : IDisposable
 {
-    readonly string socket = Path.Combine(Path.GetTempPath(), "konvoi-bus-" + Guid.NewGuid().ToString("N"));
-    readonly Process? daemon;
+    readonly PrivateSessionBus bus = new();
 
-    public FreedesktopNotifierTests()
-    {
-        string? program = CommandDialog.FindOnPath("dbus-daemon");
-        if (program == null) return;
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "--session", "--nofork", "--print-address", $"--address=unix:path={socket}" }) start.ArgumentList.Add(a);
-        daemon = Process.Start(start);
-        daemon?.StandardOutput.ReadLine();
-    }
+    public void Dispose() => bus.Dispose();
 
-    public void Dispose()
-    {
-        if (daemon is { HasExited: false }) daemon.Kill();
-        daemon?.Dispose();
-        File.Delete(socket);
-    }
+    string Address => bus.Address;
 
-    string Address => $"unix:path={socket}";
-
-    bool NoBus()
-    {
-        if (daemon != null) return false;
-        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "dbus-daemon is missing on CI");
-        return true;
-    }
+    bool NoBus() => bus.Missing();
 
     sealed class FakeService : IFreedesktopNotifications
     {
