@@ -85,22 +85,7 @@ public static class GpsShots
         return written == 3 ? 0 : 1;
     }
 
-    static bool Step(WindowHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            host.Runtime.Step(FrameTime);
-            if (host.ShouldClose) return false;
-        }
-        return true;
-    }
+    static bool Step(WindowHost host, int frames) => WindowFrames.Step(host, frames, FrameTime);
 
-    static bool Shot(WindowHost host, string path)
-    {
-        if (File.Exists(path)) File.Delete(path);
-        if (!Step(host, 3)) return false;
-        Screenshot.Capture(host.Runtime, path);
-        if (!Step(host, 1)) return false;
-        return File.Exists(path);
-    }
+    static bool Shot(WindowHost host, string path) => WindowFrames.Shot(host, path, 3, FrameTime);
 }

@@ -105,23 +105,8 @@ public static class LightsShots
         return written == wanted ? 0 : 1;
     }
 
-    static bool Step(WindowHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            host.Runtime.Step(FrameTime);
-            if (host.ShouldClose) return false;
-        }
-        return true;
-    }
+    static bool Step(WindowHost host, int frames) => WindowFrames.Step(host, frames, FrameTime);
 
     /// <summary>Lets the view settle (lenses mid-flash), takes the picture at the next frame drawn.</summary>
-    static bool Shot(WindowHost host, string path)
-    {
-        if (File.Exists(path)) File.Delete(path);
-        if (!Step(host, 8)) return false;
-        Screenshot.Capture(host.Runtime, path);
-        if (!Step(host, 1)) return false;
-        return File.Exists(path);
-    }
+    static bool Shot(WindowHost host, string path) => WindowFrames.Shot(host, path, 8, FrameTime);
 }
