@@ -487,6 +487,12 @@ public sealed class RoomClient : IDisposable, INetEventListener
             stopping = (DisconnectCause.ServerUnreachable, $"No server named \"{redirect.Host}\" is known.");
             return;
         }
+        if (peer != null && peer.Address.Equals(address) && peer.Port == redirect.Port)
+        {
+            // Sent back where it is (two names for one server): ask again on this connection.
+            outgoing.Enqueue((request.ToBytes(), DeliveryMethod.ReliableOrdered));
+            return;
+        }
         byte[]? carrying = Handshake.Request(nickname, ownProperties, request);
         if (carrying == null)
         {
