@@ -243,6 +243,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
                 DrawCamera(camera, frame.Framebuffer, frame.Width, frame.Height, flipY: false);
                 Pass(camera.GameObject.Name);
             }
+            ReleaseKeptPictures(cameras);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, renderWidth, renderHeight);
             if (screenCleared) frame.Present();
@@ -416,6 +417,18 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         float left = -place.Width * pixel / 2f + x * pixel, bottom = -place.Height * pixel / 2f + y * pixel;
         DrawCamera(camera, target.Id, w, h, flipY: true, StaticPart.Moving, new ViewWindow(place.Origin, place.Rotation, left, left + w * pixel, bottom, bottom + h * pixel));
         return true;
+    }
+
+    /// <summary>The kept pictures of cameras gone (with their scene) or switched off give their memory back.</summary>
+    void ReleaseKeptPictures(List<Camera> cameras)
+    {
+        Camera? gone = null;
+        foreach (var camera in kept.Keys)
+            if (!camera.KeepsStaticPicture || !cameras.Contains(camera)) gone = camera;
+        if (gone == null) return;
+        // One a frame is enough: cameras go rarely.
+        if (kept[gone].Target.Id != 0) Raylib.UnloadRenderTexture(kept[gone].Target);
+        kept.Remove(gone);
     }
 
     /// <summary>Everything besides the camera's pose that a kept picture of the static world shows.</summary>
