@@ -72,6 +72,7 @@ public sealed class DriveFrameBenchmark : IBenchmark
         var camera = runtime.FindAllOfType<Camera>().First(c => c.CompareTag(Tags.MainCamera));
 
         var renderer = host.Renderer;
+        var grid = runtime.FindAllOfType<OcclusionGrid>().FirstOrDefault();
         output.WriteLine($"quality \"{quality.LevelName}\" (anti-aliasing {renderer.AntiAliasingInUse}, shadow map {quality.ShadowMapSize} over {quality.ShadowDistance:F0} m), far clip {camera.FarClip:F0} m");
         output.WriteLine($"culled: draw distance {quality.DrawDistance:F0} m, street grid, levels of detail, shadow casters that reach the view, mirror every other frame, minimap over its kept town picture");
         output.WriteLine($"all in view: every camera to its far clip (main {camera.FarClip:F0} m), full detail, every caster, every camera every frame");
@@ -90,7 +91,8 @@ public sealed class DriveFrameBenchmark : IBenchmark
                 renderer.Culling = culling;
                 for (int i = 0; i < 5; i++) host.StepFrame();
                 var s = renderer.Stats;
-                stats[culling] = $"{s.MeshesDrawn} meshes, {s.DrawCalls} draws, {s.ShadowCasters} casters, {s.MeshesHidden} hidden, {s.StaticPictures} kept pictures redrawn";
+                stats[culling] = $"{s.MeshesDrawn} meshes, {s.DrawCalls} draws, {s.ShadowCasters} casters, {s.MeshesHidden} hidden"
+                    + (culling && grid != null ? $", {grid.VisibleCells} of {grid.Columns * grid.Rows} street cells in view" : "");
                 Screenshot.Capture(runtime, Path.Combine(shots, $"{name}-{(culling ? "culled" : "all")}.png"));
                 host.StepFrame();
             }
