@@ -153,10 +153,24 @@ public sealed class RenderTexture : Texture
         Name = name;
     }
 
-    int RenderWidth { get; }
-    int RenderHeight { get; }
+    int RenderWidth { get; set; }
+    int RenderHeight { get; set; }
     public override int Width => RenderWidth;
     public override int Height => RenderHeight;
+
+    /// <summary>
+    /// Its pixels follow the largest size a raw image shows it at on screen: drawn finer than shown, the
+    /// camera pays for pixels nobody sees and the screen samples them down with shimmering.
+    /// </summary>
+    public bool FollowsShownSize { get; set; }
+
+    /// <summary>A new size in pixels; the device picture is made again before the camera next draws.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        RenderWidth = width;
+        RenderHeight = height;
+    }
 }
 
 /// <summary>The sun: one directional light along its object's forward, casting shadows. The first enabled light is the sun.</summary>

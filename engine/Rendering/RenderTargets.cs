@@ -11,7 +11,11 @@ internal sealed class RenderTargets : IDisposable
 
     public RenderTexture2D Get(RenderTexture texture)
     {
-        if (targets.TryGetValue(texture, out var target)) return target;
+        if (targets.TryGetValue(texture, out var target))
+        {
+            if (target.Texture.Width == texture.Width && target.Texture.Height == texture.Height) return target;
+            Raylib.UnloadRenderTexture(target);
+        }
         target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);

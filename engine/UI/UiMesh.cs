@@ -33,8 +33,10 @@ public sealed class UiMesh
         calls.Clear();
     }
 
+    /// <summary>A triangle clear at every corner is left out: blended, it changes no pixel but costs every one it covers (a faded-out screen fade covers them all).</summary>
     public void AddTriangle(Texture? texture, Vertex a, Vertex b, Vertex c)
     {
+        if (a.Color.A <= 0f && b.Color.A <= 0f && c.Color.A <= 0f) return;
         if (calls.Count > 0 && calls[^1] is { Kind: CallKind.Triangles } last && ReferenceEquals(last.Texture, texture))
             calls[^1] = last with { Count = last.Count + 3 };
         else
@@ -56,8 +58,11 @@ public sealed class UiMesh
         AddTriangle(texture, bottomLeft, topRight, bottomRight);
     }
 
-    public void AddGlyph(Font font, int codepoint, Vector2 origin, float size, Color color, bool fakeBold = false, bool italic = false) =>
+    public void AddGlyph(Font font, int codepoint, Vector2 origin, float size, Color color, bool fakeBold = false, bool italic = false)
+    {
+        if (color.A <= 0f) return;
         calls.Add(new Call(CallKind.Glyph, null, 0, 0, font, codepoint, origin, size, color, fakeBold, italic));
+    }
 
     /// <summary>The area the triangles cover (overlaps counted twice).</summary>
     public float TriangleArea

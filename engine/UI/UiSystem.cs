@@ -92,6 +92,7 @@ public sealed class UiSystem : IRuntimeSystem, IScreenOverlay
             canvas.ApplyScreen();
             Visit(canvas.Transform, canvas, 1f, true, null, ref depth);
         }
+        FitShownPictures();
         return elements;
     }
 
@@ -131,6 +132,26 @@ public sealed class UiSystem : IRuntimeSystem, IScreenOverlay
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], canvas, alpha, blocks, clip, ref depth);
     }
+
+    /// <summary>Camera pictures that follow the size they are shown at take the largest on screen now (hidden ones keep theirs).</summary>
+    void FitShownPictures()
+    {
+        shownSizes.Clear();
+        foreach (var element in elements)
+        {
+            if (element.Alpha <= 0f || element.Graphic is not RawImage { Texture: RenderTexture { FollowsShownSize: true } picture } raw) continue;
+            Rect shown = raw.RectTransform.ScreenRectNoRefresh();
+            if (shown.Width < 1f || shown.Height < 1f) continue;
+            int w = Math.Min((int)MathF.Round(shown.Width), MaxShownPicture), h = Math.Min((int)MathF.Round(shown.Height), MaxShownPicture);
+            var before = shownSizes.GetValueOrDefault(picture);
+            shownSizes[picture] = (Math.Max(before.Width, w), Math.Max(before.Height, h));
+        }
+        foreach (var (picture, (w, h)) in shownSizes)
+            if (picture.Width != w || picture.Height != h) picture.Resize(w, h);
+    }
+
+    const int MaxShownPicture = 4096;
+    readonly Dictionary<RenderTexture, (int Width, int Height)> shownSizes = new(ReferenceEqualityComparer.Instance);
 
     static Rect Intersect(Rect a, Rect b)
     {

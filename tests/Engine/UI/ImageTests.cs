@@ -1,6 +1,7 @@
 using System.Numerics;
 using Konvoi.Engine.Assets;
 using Konvoi.Engine.Mathematics;
+using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
 
 namespace Konvoi.Tests.Engine.UI;
@@ -99,5 +100,63 @@ public class ImageTests
         var bottomRight = mesh.Vertices.First(v => v.Position == new Vector2(50f, -50f));
         Assert.Equal(new Vector2(0f, 0f), topLeft.Uv);
         Assert.Equal(new Vector2(2f, 0.5f), bottomRight.Uv);
+    }
+
+    [Theory]
+    // the image's alpha, what a 100 x 100 square leaves to draw
+    [InlineData(0f, 0f)]
+    [InlineData(0.02f, 10000f)]
+    [InlineData(1f, 10000f)]
+    public void A_clear_image_leaves_nothing_to_draw_and_a_faint_one_stays_whole(float alpha, float area)
+    {
+        using var ui = new UiFixture();
+        var mesh = Populate(ui, image => image.Color = Color.Black with { A = alpha });
+        Assert.Equal(area, mesh.TriangleArea, 1);
+    }
+
+    [Fact]
+    public void Clear_text_leaves_no_glyphs_and_a_triangle_with_one_visible_corner_stays()
+    {
+        using var ui = new UiFixture();
+        var text = Ui.AddText(Ui.CreateRect("Text", ui.Root, new Vector2(0.5f), Vector2.Zero, new Vector2(200f, 40f)), "Hello", 20f, Color.White with { A = 0f });
+        var mesh = new UiMesh();
+        text.Populate(mesh);
+        Assert.Empty(mesh.Calls);
+
+        // Shaded towards one visible corner, the triangle shows there.
+        var clear = new UiMesh.Vertex(Vector2.Zero, Vector2.Zero, Color.White with { A = 0f });
+        mesh.AddTriangle(null, clear, clear with { Position = new Vector2(10f, 0f) }, clear with { Position = new Vector2(0f, 10f), Color = Color.White });
+        Assert.Equal(50f, mesh.TriangleArea, 1);
+    }
+
+    [Fact]
+    public void A_camera_picture_that_follows_its_shown_size_takes_the_largest_size_on_screen_and_keeps_it_while_hidden()
+    {
+        using var ui = new UiFixture(1280, 720);
+        var follows = new RenderTexture(512, 512, "Minimap") { FollowsShownSize = true };
+        var fixedSize = new RenderTexture(512, 160, "Mirror");
+        RawImage Show(Texture texture, Vector2 size)
+        {
+            var raw = Ui.CreateRect("Raw", ui.Root, new Vector2(0.5f), Vector2.Zero, size).GameObject.AddComponent<RawImage>();
+            raw.Texture = texture;
+            return raw;
+        }
+        var small = Show(follows, new Vector2(150f, 150f));
+        var large = Show(follows, new Vector2(320f, 300f));
+        Show(fixedSize, new Vector2(510f, 160f));
+
+        // The canvas is laid out at 1920 x 1080: two thirds of it on a 1280 x 720 screen.
+        ui.Ui.Layout();
+        Assert.Equal((213, 200), (follows.Width, follows.Height));
+        Assert.Equal((512, 160), (fixedSize.Width, fixedSize.Height));
+
+        large.GameObject.SetActive(false);
+        ui.Ui.Layout();
+        Assert.Equal((100, 100), (follows.Width, follows.Height));
+
+        small.GameObject.SetActive(false);
+        ui.Ui.ScreenSize = new Vector2(1920f, 1080f);
+        ui.Ui.Layout();
+        Assert.Equal((100, 100), (follows.Width, follows.Height));
     }
 }
