@@ -129,7 +129,7 @@ public static class PlayScene
 
         var minimapPicture = new RenderTexture(512, 512, "Minimap") { FollowsShownSize = true };
         var minimapObject = new GameObject(runtime, "Minimap Camera");
-        o.Minimap = minimapObject.AddComponent(new Camera { TargetTexture = minimapPicture, OrthographicSize = 34f, NearClip = 1f, FarClip = 150f, BackgroundColor = new Color(0.32f, 0.45f, 0.36f), KeepsStaticPicture = true });
+        o.Minimap = minimapObject.AddComponent(new Camera { TargetTexture = minimapPicture, OrthographicSize = 34f, NearClip = 1f, FarClip = 150f, BackgroundColor = new Color(0.32f, 0.45f, 0.36f), KeepsStaticPicture = true, SimplestDetail = true });
         minimapObject.AddComponent<CameraMinimap>();
         var marker = GameObject.Create("Minimap Marker", minimapObject.Transform);
         marker.AddComponent<MinimapMarker>();
@@ -234,12 +234,17 @@ public sealed class MinimapMarker : Behaviour
 {
     MeshRenderer? disc;
 
+    /// <summary>Beyond this the other cameras draw the merged truck too.</summary>
+    const float StandInDistance = 150f;
+
     protected override void Start() => Follow(GameObject.FindWithTag(GameTags.Player));
 
     /// <summary>Rides on <paramref name="truck"/> from now on.</summary>
     public void Follow(GameObject? truck)
     {
         if (truck == null) return;
+        // From above the truck's parts are a few pixels each: the minimap draws them merged, in one go.
+        StandIn.Add(truck, StandInDistance);
         Transform.SetParent(truck.Transform, worldPositionStays: false);
         Transform.LocalPosition = new Vector3(0f, 8f, 0f);
         GameObject.Layer = PlayScene.MinimapLayer;

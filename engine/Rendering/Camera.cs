@@ -44,6 +44,12 @@ public sealed class Camera : Behaviour
     /// </summary>
     public bool KeepsStaticPicture { get; set; }
 
+    /// <summary>
+    /// Draws the simpler set of the groups with levels of detail that allow it however near (a small map
+    /// seen from above, where a model's parts are too small to tell apart). The renderer does this only when it culls.
+    /// </summary>
+    public bool SimplestDetail { get; set; }
+
     /// <summary>The frame this camera last drew its picture in (for <see cref="PictureInterval"/>).</summary>
     internal int LastDrawnFrame { get; set; } = int.MinValue;
 

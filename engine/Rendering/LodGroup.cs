@@ -15,6 +15,9 @@ public sealed class LodGroup : Behaviour
     /// <summary>From the eye to the nearest point of the group's bounds, in world units.</summary>
     public float Distance { get; set; } = 250f;
 
+    /// <summary>Cameras that want the simplest detail (<see cref="Camera.SimplestDetail"/>) draw the simpler set however near.</summary>
+    public bool SimplestForMaps { get; set; }
+
     public IReadOnlyList<MeshRenderer> Near => near;
     public IReadOnlyList<MeshRenderer> Far => far;
 

@@ -60,7 +60,7 @@ internal sealed class RenderPlanner
         bool occlude = grid != null && grid.See(viewPosition, camera.FarClip);
         foreach (var renderer in registry.MeshRenderers)
         {
-            if (!Drawable(renderer) || !Sees(camera, renderer.GameObject) || !AtLevel(renderer, viewPosition, culling)) continue;
+            if (!Drawable(renderer) || !Sees(camera, renderer.GameObject) || !AtLevel(renderer, viewPosition, culling, culling && camera.SimplestDetail)) continue;
             if (part != StaticPart.All && renderer.Static != (part == StaticPart.Static)) continue;
             var bounds = renderer.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
@@ -98,10 +98,11 @@ internal sealed class RenderPlanner
         !culling || camera.TargetTexture == null || camera.PictureInterval <= 1 || camera.LastDrawnFrame == int.MinValue
         || frame - camera.LastDrawnFrame >= camera.PictureInterval || frame < camera.LastDrawnFrame;
 
-    /// <summary>Whether a renderer in a group with levels of detail is in the level drawn from <paramref name="eye"/> (the detailed one without culling).</summary>
-    static bool AtLevel(MeshRenderer renderer, Vector3 eye, bool culling)
+    /// <summary>Whether a renderer in a group with levels of detail is in the level drawn from <paramref name="eye"/> (the detailed one without culling, the simpler one for a camera that wants the simplest).</summary>
+    static bool AtLevel(MeshRenderer renderer, Vector3 eye, bool culling, bool simplest = false)
     {
         if (renderer.Lod is not { IsActiveAndEnabled: true } group) return true;
+        if (simplest && group.SimplestForMaps) return renderer.LodLevel == 1;
         return renderer.LodLevel == (culling ? group.LevelFor(eye) : 0);
     }
 
