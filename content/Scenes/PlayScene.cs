@@ -234,8 +234,8 @@ public sealed class MinimapMarker : Behaviour
 {
     MeshRenderer? disc;
 
-    /// <summary>Beyond this the other cameras draw the merged truck too.</summary>
-    const float StandInDistance = 150f;
+    /// <summary>The other cameras always draw the truck's parts: its boxes would show from any distance they see it at.</summary>
+    const float StandInDistance = float.PositiveInfinity;
 
     protected override void Start() => Follow(GameObject.FindWithTag(GameTags.Player));
 
@@ -243,7 +243,7 @@ public sealed class MinimapMarker : Behaviour
     public void Follow(GameObject? truck)
     {
         if (truck == null) return;
-        // From above the truck's parts are a few pixels each: the minimap draws them merged, in one go.
+        // From above the truck's parts are a few pixels each: the minimap draws their boxes, in one go.
         StandIn.Add(truck, StandInDistance);
         Transform.SetParent(truck.Transform, worldPositionStays: false);
         Transform.LocalPosition = new Vector3(0f, 8f, 0f);

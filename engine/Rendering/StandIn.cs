@@ -6,9 +6,9 @@ using Konvoi.Engine.Mathematics;
 namespace Konvoi.Engine.Rendering;
 
 /// <summary>
-/// One mesh standing in for the many parts of a model (a truck's cab, axles, lamps...), each part
-/// coloured by its material: drawn where the parts are too small to tell apart, it costs one draw
-/// instead of one per part.
+/// One mesh standing in for the many parts of a model (a truck's cab, axles, lamps...), each part a
+/// box coloured by its material: drawn where the parts are too small to tell apart, it costs one draw
+/// of a few hundred triangles instead of one draw per part and all their triangles.
 /// </summary>
 public static class StandIn
 {
@@ -31,24 +31,25 @@ public static class StandIn
         var merged = GameObject.Create($"{root.Name} stand-in", root.Transform);
         merged.Layer = root.Layer;
         var renderer = merged.AddComponent<MeshRenderer>();
-        renderer.Mesh = Merge(root.Transform, parts, $"{root.Name}StandIn");
+        renderer.Mesh = Boxes(root.Transform, parts, $"{root.Name}StandIn");
         // The parts' colours ride on the vertices.
         renderer.SharedMaterial = new Material($"{root.Name}StandIn", Color.White) { DoubleSided = true };
-        // The parts cast the shadows: the merged copy is only ever drawn when they are not.
+        // The parts cast the shadows: the boxes are only ever drawn when they are not.
         renderer.CastShadows = false;
         foreach (var part in parts) group.Add(part, 0);
         group.Add(renderer, 1);
         return group;
     }
 
-    /// <summary>The renderers' meshes as one, in <paramref name="space"/>'s coordinates, each vertex coloured by its part's material (its picture's mean colour included).</summary>
-    public static Mesh Merge(Transform space, IReadOnlyList<MeshRenderer> parts, string name)
+    /// <summary>
+    /// The renderers as one mesh in <paramref name="space"/>'s coordinates, each part the box of its mesh
+    /// coloured by its material (its picture's mean colour included): a dozen triangles a part, where the
+    /// parts themselves may hold thousands.
+    /// </summary>
+    public static Mesh Boxes(Transform space, IReadOnlyList<MeshRenderer> parts, string name)
     {
         Matrix4x4.Invert(space.LocalToWorldMatrix, out var toSpace);
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color32>();
-        var indices = new List<int>();
+        var builder = new MeshBuilder();
         var means = new Dictionary<Texture, Color>(ReferenceEqualityComparer.Instance);
         foreach (var part in parts)
         {
@@ -60,37 +61,11 @@ public static class StandIn
                 if (!means.TryGetValue(picture, out var mean)) means[picture] = mean = Mean(picture);
                 tint *= mean;
             }
-            var m = part.Transform.LocalToWorldMatrix * toSpace;
-            int start = vertices.Count;
-            bool colored = mesh.Colors.Length == mesh.VertexCount, lit = mesh.Normals.Length == mesh.VertexCount;
-            for (int i = 0; i < mesh.VertexCount; i++)
-            {
-                vertices.Add(Vector3.Transform(mesh.Vertices[i], m));
-                normals.Add(lit ? SafeNormal(Vector3.TransformNormal(mesh.Normals[i], m)) : Vector3.UnitY);
-                colors.Add((Color32)(colored ? tint * mesh.Colors[i] : tint));
-            }
-            // A mirrored part's triangles wind the other way once flattened into the root's space.
-            bool mirrored = m.GetDeterminant() < 0f;
-            for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
-            {
-                indices.Add(start + mesh.Indices[i]);
-                indices.Add(start + mesh.Indices[mirrored ? i + 2 : i + 1]);
-                indices.Add(start + mesh.Indices[mirrored ? i + 1 : i + 2]);
-            }
+            builder.Matrix = part.Transform.LocalToWorldMatrix * toSpace;
+            builder.Tint((Color32)tint).Box(mesh.Bounds.Center, mesh.Bounds.Size);
         }
-        var result = new Mesh(name)
-        {
-            Vertices = [.. vertices],
-            Normals = [.. normals],
-            UVs = new Vector2[vertices.Count],
-            Colors = [.. colors],
-            Indices = [.. indices],
-        };
-        result.RecalculateBounds();
-        return result;
+        return builder.ToMesh(name);
     }
-
-    static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
 
     /// <summary>The mean colour of a picture, from at most 64 by 64 evenly spread pixels.</summary>
     static Color Mean(Texture2D picture)
