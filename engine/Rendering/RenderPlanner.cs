@@ -77,7 +77,7 @@ internal sealed class RenderPlanner
         if (part != StaticPart.Static)
             foreach (var quads in registry.QuadDrawables)
             {
-                if (!quads.HasQuads || !Sees(camera, quads.GameObject)) continue;
+                if (!quads.HasQuads || !Sees(camera, quads.GameObject) || (culling && camera.SimplestDetail && StoodInFor(quads.GameObject))) continue;
                 var bounds = quads.QuadBounds;
                 if (!frustum.Intersects(bounds)) continue;
                 blended.Add(new BlendedItem(Vector3.Distance(bounds.Center, viewPosition), null, quads));
@@ -89,6 +89,14 @@ internal sealed class RenderPlanner
     }
 
     readonly List<(float Distance, MeshRenderer Renderer)> nearest = new();
+
+    /// <summary>Whether a model's boxes stand in for this object's world text or lines (a number plate) on a map: a few pixels at most, each a draw of its own.</summary>
+    static bool StoodInFor(GameObject gameObject)
+    {
+        for (var t = gameObject.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<LodGroup>() is { IsActiveAndEnabled: true, SimplestForMaps: true }) return true;
+        return false;
+    }
 
     /// <summary>
     /// Whether a camera draws this frame: one drawing into a picture every <see cref="Camera.PictureInterval"/>

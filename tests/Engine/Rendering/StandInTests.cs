@@ -39,12 +39,15 @@ public class StandInTests
             return o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
         }
 
-        public List<MeshRenderer> Seen(Camera camera, bool culling = true)
+        public List<MeshRenderer> Seen(Camera camera, bool culling = true) => Collect(camera, culling).Solid;
+
+        public (List<MeshRenderer> Solid, List<BlendedItem> Blended) Collect(Camera camera, bool culling = true)
         {
             var solid = new List<MeshRenderer>();
+            var blended = new List<BlendedItem>();
             var frustum = new Frustum(camera.ViewMatrix * camera.ProjectionMatrix);
-            new RenderPlanner().Collect(RenderRegistry.Of(Host.Runtime), camera, frustum, camera.Transform.Position, solid, new List<BlendedItem>(), culling);
-            return solid;
+            new RenderPlanner().Collect(RenderRegistry.Of(Host.Runtime), camera, frustum, camera.Transform.Position, solid, blended, culling);
+            return (solid, blended);
         }
 
         public void Dispose() => Host.Dispose();
@@ -86,5 +89,28 @@ public class StandInTests
         // The lamp switched on later is not in the boxes: it is drawn as itself.
         model.Lamp.Enabled = true;
         Assert.Equal([standIn, model.Lamp], model.Seen(camera).OrderBy(r => r.GameObject.Name == "Lamp" ? 1 : 0));
+    }
+
+    [Fact]
+    public void A_map_leaves_out_the_lines_and_text_on_a_stood_in_model_but_not_those_elsewhere()
+    {
+        using var model = new Model();
+        StandIn.Add(model.Root, float.PositiveInfinity);
+        LineRenderer Line(string name, Transform? parent)
+        {
+            var o = parent != null ? GameObject.Create(name, parent) : new GameObject(model.Host.Runtime, name);
+            var line = o.AddComponent(new LineRenderer());
+            line.SetPositions([new Vector3(-1f, 0f, 20f), new Vector3(1f, 0f, 20f)]);
+            return line;
+        }
+        var plate = Line("Plate", model.Root.Transform);
+        var route = Line("Route", null);
+        var camera = new GameObject(model.Host.Runtime, "Eye").AddComponent(new Camera());
+        List<object?> Lines() => model.Collect(camera).Blended.Where(b => b.Quads != null).Select(b => (object?)b.Quads).ToList();
+
+        Assert.Equal(2, Lines().Count);
+        camera.SimplestDetail = true;
+        Assert.Equal([route], Lines());
+        Assert.Contains(plate, model.Collect(camera, culling: false).Blended.Select(b => (object?)b.Quads));
     }
 }
