@@ -144,7 +144,8 @@ internal sealed class BareBot : RelayBot, INetEventListener
 
 /// <summary>
 /// The baseline: a LiteNetLib server that forwards every state to the others of its room at once,
-/// with the same loop as the room server (receive, send, sleep a millisecond) and nothing else.
+/// with the same socket set-up and loop as the room server (LiteNetLib's receive and update threads;
+/// this one hands over, triggers the update, sleeps a millisecond when idle) and nothing else.
 /// </summary>
 internal sealed class BareRelay : INetEventListener
 {
@@ -154,21 +155,17 @@ internal sealed class BareRelay : INetEventListener
 
     public BareRelay(int port)
     {
-        manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000 };
-        if (!manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, UseNativeSockets = true, UpdateTime = 5 };
+        if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
     public void Run(Func<bool> keepGoing)
     {
-        long last = Stopwatch.GetTimestamp();
         while (keepGoing())
         {
             manager.PollEvents();
-            long now = Stopwatch.GetTimestamp();
-            manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
-            // The room server's loop, for a fair comparison: sleep only when nothing came.
-            if (received == 0) Thread.Sleep(1);
+            if (received > 0) manager.TriggerUpdate();
+            else Thread.Sleep(1);
             received = 0;
         }
         manager.Stop(true);

@@ -46,6 +46,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     double nextCounts;
     long roomsMade;
     int receivedThisTurn;
+    bool sentThisTurn;
     int clientCount, roomCount;
     Exception? startFailure;
 
@@ -61,6 +62,9 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             // decoder, which drops its sender; anything past it LiteNetLib throws away unassembled.
             MaxFragmentsCount = 64,
             ChannelsCount = 1,
+            UseNativeSockets = true,
+            // The regular update sends pings and resends; this thread triggers one whenever it queued packets.
+            UpdateTime = 5,
         };
     }
 
@@ -99,7 +103,9 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     void Run()
     {
-        if (!manager.StartInManualMode(options.Address, IPAddress.IPv6Any, options.Port))
+        // LiteNetLib's own threads take the socket work (receiving, and sending on its update), which is
+        // most of a relay's cost; this thread keeps every room's state and only queues what goes out.
+        if (!manager.Start(options.Address, IPAddress.IPv6Any, options.Port))
         {
             startFailure = new SocketException((int)SocketError.AddressAlreadyInUse);
             running = false;
@@ -109,17 +115,20 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         Port = manager.LocalPort;
         Log($"room server listening on {options.Address}:{Port}");
         started.Set();
-        long last = Stopwatch.GetTimestamp();
         while (running)
         {
             manager.PollEvents();
-            while (inbox.TryDequeue(out var answer)) answer();
+            while (inbox.TryDequeue(out var answer))
+            {
+                answer();
+                sentThisTurn = true;
+            }
             Tick();
             FlushLobby();
             SendCountsWhenDue();
-            long now = Stopwatch.GetTimestamp();
-            manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            // What this turn queued leaves now, not at the next regular update.
+            if (sentThisTurn || receivedThisTurn > 0) manager.TriggerUpdate();
+            sentThisTurn = false;
             // Busy: straight on to the next packets; idle: give the core back for a millisecond.
             if (receivedThisTurn == 0) Thread.Sleep(1);
             receivedThisTurn = 0;
@@ -129,9 +138,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             manager.Stop(false);
             return;
         }
-        // Tell everyone why, then let the goodbye packets leave before the socket closes.
+        // Tell everyone why; the goodbye packets leave at once, before the socket closes.
         manager.DisconnectAll(Handshake.Notice(CloseReason.ServerClosing, "The host closed the session."));
-        manager.ManualUpdate(1);
         manager.Stop(true);
     }
 
@@ -369,6 +377,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         if (now < nextCounts) return;
         nextCounts = now + options.CountsInterval.TotalSeconds;
         if (lobby.Count == 0) return;
+        sentThisTurn = true;
         writer.Reset();
         CurrentCounts().Write(writer);
         foreach (var member in lobby) member.Peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
@@ -726,7 +735,9 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         if (to.PendingStateCount == 0) return;
         to.PendingStates.Patch(to.PendingCountPosition, (byte)to.PendingStateCount);
         to.PendingStateCount = 0;
-        if (!to.Closed) to.Peer.Send(to.PendingStates.Written, DeliveryMethod.Sequenced);
+        if (to.Closed) return;
+        to.Peer.Send(to.PendingStates.Written, DeliveryMethod.Sequenced);
+        sentThisTurn = true;
     }
 
     /// <summary>
