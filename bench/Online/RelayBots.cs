@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Konvoi.Platform.Multiplayer;
 using Konvoi.Protocol;
+using Konvoi.Server.Rooms;
 using LiteNetLib;
 
 namespace Konvoi.Bench.Online;
@@ -144,31 +145,31 @@ internal sealed class BareBot : RelayBot, INetEventListener
 
 /// <summary>
 /// The baseline: a LiteNetLib server that forwards every state to the others of its room at once,
-/// with the same socket set-up and loop as the room server (LiteNetLib's receive and update threads;
-/// this one hands over, triggers the update, sleeps a millisecond when idle) and nothing else.
+/// on the room server's sockets (the same group of them, with their receiving and sending threads)
+/// and with its loop (poll, trigger the sending, sleep a millisecond when idle), and nothing else.
 /// </summary>
 internal sealed class BareRelay : INetEventListener
 {
-    readonly NetManager manager;
+    readonly SocketGroup sockets;
     readonly Dictionary<int, List<NetPeer>> rooms = new();
     int received;
 
-    public BareRelay(int port)
+    public BareRelay(int port, int threads)
     {
-        manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000, UseNativeSockets = true, UpdateTime = 5 };
-        if (!manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        sockets = new SocketGroup(this, IPAddress.Loopback, port, threads, 15000);
+        if (!sockets.Start()) throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
     public void Run(Func<bool> keepGoing)
     {
         while (keepGoing())
         {
-            manager.PollEvents();
-            if (received > 0) manager.TriggerUpdate();
+            sockets.PollEvents();
+            if (received > 0) sockets.TriggerUpdate();
             else Thread.Sleep(1);
             received = 0;
         }
-        manager.Stop(true);
+        sockets.Stop(true);
     }
 
     public void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("bare");

@@ -22,12 +22,14 @@ public sealed class RoomRelayBenchmark : IBenchmark
 
     public int Run(TextWriter output, string[] args)
     {
-        if (SideBySide.TextOption(args, "--serve") is { } serve) return Serve(serve, SideBySide.IntOption(args, "--port", 0));
+        int threads = SideBySide.IntOption(args, "--threads", ServerOptions.DefaultNetworkThreads);
+        if (SideBySide.TextOption(args, "--serve") is { } serve) return Serve(serve, SideBySide.IntOption(args, "--port", 0), threads);
         int rooms = SideBySide.IntOption(args, "--rooms", 125);
         int bots = SideBySide.IntOption(args, "--bots", 16);
         int seconds = SideBySide.IntOption(args, "--seconds", 8);
         int rounds = SideBySide.IntOption(args, "--rounds", 2);
-        output.WriteLine($"{rooms} rooms x {bots} bots, {RelayBot.PayloadBytes}-byte states at 20 Hz, {seconds} s measured per run, {rounds} rounds");
+        output.WriteLine($"{rooms} rooms x {bots} bots, {RelayBot.PayloadBytes}-byte states at 20 Hz, {seconds} s measured per run, {rounds} rounds, "
+            + $"{threads} socket(s) with their threads on each server's port");
 
         var konvoi = new List<Figures>();
         var bare = new List<Figures>();
@@ -35,8 +37,8 @@ public sealed class RoomRelayBenchmark : IBenchmark
         {
             foreach (string mode in round % 2 == 0 ? new[] { "konvoi", "bare" } : ["bare", "konvoi"])
             {
-                var figures = RunOnce(mode, rooms, bots, seconds);
-                output.WriteLine($"  round {round + 1} {mode,-6}: CPU {figures.CpuPerSecond * 100:0.0} % of a core, {figures.MessagesPerSecond:N0} msgs/s, delay p50 {figures.P50:0.00} ms, p99 {figures.P99:0.00} ms");
+                var figures = RunOnce(mode, rooms, bots, seconds, threads);
+                output.WriteLine($"  round {round + 1} {mode,-6}: CPU {figures.CpuPerSecond * 100:0.0} % of a core (all its threads), {figures.MessagesPerSecond:N0} msgs/s, delay p50 {figures.P50:0.00} ms, p99 {figures.P99:0.00} ms");
                 (mode == "konvoi" ? konvoi : bare).Add(figures);
             }
         }
@@ -63,7 +65,7 @@ public sealed class RoomRelayBenchmark : IBenchmark
     }
 
     /// <summary>The child's side: serve until the parent closes our input.</summary>
-    static int Serve(string mode, int port)
+    static int Serve(string mode, int port, int threads)
     {
         bool running = true;
         var watcher = new Thread(() =>
@@ -73,14 +75,14 @@ public sealed class RoomRelayBenchmark : IBenchmark
         }) { IsBackground = true };
         if (mode == "konvoi")
         {
-            using var server = new RoomServer(new ServerOptions { Port = port, Address = IPAddress.Loopback, DisconnectTimeoutMs = 15000 }).Start();
+            using var server = new RoomServer(new ServerOptions { Port = port, Address = IPAddress.Loopback, DisconnectTimeoutMs = 15000, NetworkThreads = threads }).Start();
             Console.WriteLine("ready");
             watcher.Start();
             while (running) Thread.Sleep(50);
         }
         else
         {
-            var relay = new BareRelay(port);
+            var relay = new BareRelay(port, threads);
             Console.WriteLine("ready");
             watcher.Start();
             relay.Run(() => running);
@@ -88,10 +90,10 @@ public sealed class RoomRelayBenchmark : IBenchmark
         return 0;
     }
 
-    static Figures RunOnce(string mode, int rooms, int botsPerRoom, int seconds)
+    static Figures RunOnce(string mode, int rooms, int botsPerRoom, int seconds, int sockets)
     {
         int port = FreePort();
-        using var child = StartChild(mode, port);
+        using var child = StartChild(mode, port, sockets);
         int threadCount = Math.Clamp(Environment.ProcessorCount - 3, 2, 12);
         var metrics = Enumerable.Range(0, threadCount).Select(_ => new RelayMetrics()).ToArray();
         var roomMade = new bool[rooms];
@@ -150,7 +152,7 @@ public sealed class RoomRelayBenchmark : IBenchmark
         return figures;
     }
 
-    static Process StartChild(string mode, int port)
+    static Process StartChild(string mode, int port, int sockets)
     {
         string host = Environment.ProcessPath!;
         string self = typeof(RoomRelayBenchmark).Assembly.Location;
@@ -162,7 +164,7 @@ public sealed class RoomRelayBenchmark : IBenchmark
             UseShellExecute = false,
         };
         if (viaDotnet) info.ArgumentList.Add(self);
-        foreach (string arg in new[] { "rooms", "--serve", mode, "--port", port.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(arg);
+        foreach (string arg in new[] { "rooms", "--serve", mode, "--port", port.ToString(CultureInfo.InvariantCulture), "--threads", sockets.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(arg);
         var child = Process.Start(info)!;
         // The harness prints the benchmark's heading first.
         string? line;
