@@ -24,6 +24,7 @@ public sealed class RoomRelayBenchmark : IBenchmark
     {
         int threads = SideBySide.IntOption(args, "--threads", ServerOptions.DefaultNetworkThreads);
         if (SideBySide.TextOption(args, "--serve") is { } serve) return Serve(serve, SideBySide.IntOption(args, "--port", 0), threads);
+        if (Environment.GetEnvironmentVariable(BotsGen0Variable) == null) return RunWithRoomyGen0(output, args);
         int rooms = SideBySide.IntOption(args, "--rooms", 125);
         int bots = SideBySide.IntOption(args, "--bots", 16);
         int seconds = SideBySide.IntOption(args, "--seconds", 8);
@@ -110,11 +111,16 @@ public sealed class RoomRelayBenchmark : IBenchmark
         bool running = true;
         var sweeps = new long[threadCount];
         var sweepTicks = new long[threadCount];
+        // Gaps between a thread's sweeps over 10 ms: its bots heard nothing that long (the machine, or a collection).
+        var stalls = new long[threadCount];
         var threads = Enumerable.Range(0, threadCount).Select(t => new Thread(() =>
         {
+            long previous = Stopwatch.GetTimestamp();
             while (Volatile.Read(ref running))
             {
                 long start = Stopwatch.GetTimestamp();
+                if (Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds > 10) stalls[t]++;
+                previous = start;
                 double now = start / (double)Stopwatch.Frequency;
                 foreach (var bot in bots[t]) bot.Turn(now);
                 sweepTicks[t] += Stopwatch.GetTimestamp() - start;
@@ -132,6 +138,9 @@ public sealed class RoomRelayBenchmark : IBenchmark
         }
         Thread.Sleep(3000);
         foreach (var m in metrics) m.Clear();
+        Array.Clear(stalls);
+        var paused0 = GC.GetTotalPauseDuration();
+        int collections0 = GC.CollectionCount(0);
         child.Refresh();
         var cpu0 = child.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
@@ -142,7 +151,8 @@ public sealed class RoomRelayBenchmark : IBenchmark
         var figures = new Figures((cpu1 - cpu0).TotalSeconds / elapsed, metrics.Sum(m => m.Messages) / elapsed,
             RelayMetrics.Percentile(metrics, 0.50), RelayMetrics.Percentile(metrics, 0.99));
 
-        Console.WriteLine($"    ({mode}: {threadCount} bot threads, a sweep over {total / threadCount} bots takes {sweepTicks.Sum() * 1000.0 / Stopwatch.Frequency / Math.Max(1, sweeps.Sum()):0.00} ms)");
+        Console.WriteLine($"    ({mode}: {threadCount} bot threads, a sweep over {total / threadCount} bots takes {sweepTicks.Sum() * 1000.0 / Stopwatch.Frequency / Math.Max(1, sweeps.Sum()):0.00} ms; "
+            + $"{stalls.Sum()} sweep gaps over 10 ms; the bots' process paused {(GC.GetTotalPauseDuration() - paused0).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - collections0} collections)");
         Volatile.Write(ref running, false);
         foreach (var thread in threads) thread.Join();
         foreach (var list in bots)
@@ -152,19 +162,43 @@ public sealed class RoomRelayBenchmark : IBenchmark
         return figures;
     }
 
-    static Process StartChild(string mode, int port, int sockets)
+    /// <summary>
+    /// Two thousand clients in one process make garbage fast enough for a young collection every few
+    /// hundred milliseconds, each stopping every bot for milliseconds; the bots' process runs again with
+    /// room for a second or more of it, so what is measured is the relay, not those stops.
+    /// </summary>
+    const string BotsGen0Variable = "DOTNET_GCgen0size";
+
+    static int RunWithRoomyGen0(TextWriter output, string[] args)
+    {
+        var info = Self(["rooms", .. args]);
+        info.RedirectStandardOutput = true;
+        info.Environment[BotsGen0Variable] = "0x20000000";
+        using var bots = Process.Start(info)!;
+        // The harness heads the output once, here.
+        while (bots.StandardOutput.ReadLine() is { } line)
+            if (!line.StartsWith("== ", StringComparison.Ordinal)) output.WriteLine(line);
+        bots.WaitForExit();
+        return bots.ExitCode;
+    }
+
+    static ProcessStartInfo Self(IEnumerable<string> args)
     {
         string host = Environment.ProcessPath!;
-        string self = typeof(RoomRelayBenchmark).Assembly.Location;
-        bool viaDotnet = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        var info = new ProcessStartInfo(host)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (viaDotnet) info.ArgumentList.Add(self);
-        foreach (string arg in new[] { "rooms", "--serve", mode, "--port", port.ToString(CultureInfo.InvariantCulture), "--threads", sockets.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(arg);
+        var info = new ProcessStartInfo(host) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(RoomRelayBenchmark).Assembly.Location);
+        foreach (string arg in args) info.ArgumentList.Add(arg);
+        return info;
+    }
+
+    static Process StartChild(string mode, int port, int sockets)
+    {
+        var info = Self(["rooms", "--serve", mode, "--port", port.ToString(CultureInfo.InvariantCulture), "--threads", sockets.ToString(CultureInfo.InvariantCulture)]);
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        // Each server runs with the runtime's own collector settings, as a deployed one does.
+        info.Environment.Remove(BotsGen0Variable);
         var child = Process.Start(info)!;
         // The harness prints the benchmark's heading first.
         string? line;

@@ -33,6 +33,49 @@ public class SocketGroupTests
         kit.Until(() => players.Skip(1).All(p => p.Room!.PlayerCount == 11 && p.Room.GetPlayer(2)!.IsMasterClient), "the master passes to actor 2");
     }
 
+    [LinuxFact]
+    public void ManyClientsJoiningLeavingAndCreatingAtOnceEndInAgreement()
+    {
+        using var kit = new OnlineKit(new ServerOptions { NetworkThreads = 3 });
+        var clients = Enumerable.Range(0, 16).Select(i => kit.Connect($"P{i}")).ToArray();
+        string[] names = ["A", "B", "C"];
+        var random = new Random(20);
+        for (int step = 0; step < 1200; step++)
+        {
+            // Requests go out without waiting for the answers, so they cross on the server.
+            var c = clients[random.Next(clients.Length)];
+            if (c.State == ConnectionState.Joined && random.Next(2) == 0) c.LeaveRoom();
+            else if (c.State == ConnectionState.ConnectedToMaster)
+            {
+                string name = names[random.Next(names.Length)];
+                if (random.Next(3) == 0) c.CreateRoom(name, new RoomOptions());
+                else c.JoinRoom(name);
+            }
+            if (step % 4 == 0) kit.Wait(0.001);
+        }
+
+        kit.Until(() => clients.All(c => c.State is ConnectionState.ConnectedToMaster or ConnectionState.Joined) && Agree(clients), "every request answered and every room agreed on", 10);
+        Assert.Equal(clients.Where(c => c.InRoom).Select(c => c.Room!.Name).Distinct().Count(), kit.Server.RoomCount);
+        Assert.Equal(16, kit.Server.ClientCount);
+    }
+
+    /// <summary>Each room's members see the same players, one for each of them with their own actor numbers, and one master among them.</summary>
+    static bool Agree(RoomClient[] clients)
+    {
+        foreach (var members in clients.Where(c => c.InRoom).GroupBy(c => c.Room!.Name))
+        {
+            var actors = members.Select(c => c.LocalPlayer!.ActorNumber).Order().ToArray();
+            if (actors.Distinct().Count() != actors.Length) return false;
+            foreach (var c in members)
+            {
+                if (!c.PlayerList.Select(p => p.ActorNumber).SequenceEqual(actors)) return false;
+                if (c.PlayerList.Count(p => p.IsMasterClient) != 1) return false;
+                if (c.PlayerList.Single(p => p.IsMasterClient).ActorNumber != members.First().PlayerList.Single(p => p.IsMasterClient).ActorNumber) return false;
+            }
+        }
+        return true;
+    }
+
     [LinuxTheory]
     [InlineData(3, 3)]
     [InlineData(3, 1)]
