@@ -5,7 +5,9 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
+using Konvoi.Game;
 using Konvoi.Game.Gps;
+using Konvoi.Game.Truck;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 
 namespace Konvoi.Content.Scenes;
@@ -53,6 +55,7 @@ public static class DrivingScreenGps
         var destination = parts.Destination = gpsObject.AddComponent<GpsDestination>();
         destination.gps = parts.Gps;
         destination.places.AddRange(Places(town));
+        NameStops(town.Stops, destination.places);
         destination.finish = town.Finish;
 
         var topRight = new Vector2(1f, 1f);
@@ -118,6 +121,32 @@ public static class DrivingScreenGps
             new("Nearest pickup point", Stops(StopKind.Pickup)),
         };
         return places.Where(p => p.Points.Count > 0).ToList();
+    }
+
+    /// <summary>
+    /// Names each stop after the nearest single place of the list ("Harbour bus stop"), numbered
+    /// nearest first where one place has several, so the trip line says somewhere a player knows.
+    /// </summary>
+    public static void NameStops(IEnumerable<GameObject> stops, IReadOnlyList<GpsPlace> places)
+    {
+        var landmarks = places.Where(p => p.Points.Count == 1).ToList();
+        if (landmarks.Count == 0) return;
+        var named = stops
+            .Select(stop =>
+            {
+                var at = stop.Transform.Position;
+                var near = landmarks.MinBy(p => Vector3.DistanceSquared(p.Points[0], at))!;
+                bool passengers = stop.Transform.ChildCount > 0 && stop.Transform.GetChild(0).GameObject.CompareTag(GameTags.Penumpang);
+                return (stop, label: $"{near.Name} {(passengers ? "bus stop" : "pickup point")}", distance: Vector3.DistanceSquared(near.Points[0], at));
+            })
+            .GroupBy(s => s.label);
+        foreach (var group in named)
+        {
+            var inOrder = group.OrderBy(s => s.distance).ToList();
+            for (int k = 0; k < inOrder.Count; k++)
+                (inOrder[k].stop.GetComponent<StopName>() ?? inOrder[k].stop.AddComponent<StopName>()).Text =
+                    inOrder.Count == 1 ? inOrder[k].label : $"{inOrder[k].label} {k + 1}";
+        }
     }
 
     static GameObject PlaceList(Transform panel, GpsDestination destination, Parts parts)
