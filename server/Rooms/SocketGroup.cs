@@ -32,7 +32,8 @@ internal sealed class SocketGroup
                 // decoder, which drops its sender; anything past it LiteNetLib throws away unassembled.
                 MaxFragmentsCount = 64,
                 ChannelsCount = 1,
-                UseNativeSockets = true,
+                // Stopping waits for the receiving thread's poll: short, so a server (and a game hosting one) closes at once.
+                ReceivePollingTime = 5000,
                 ReuseAddress = count > 1,
                 // The regular update sends pings and resends; the polling thread triggers one whenever it queued packets.
                 UpdateTime = 5,
