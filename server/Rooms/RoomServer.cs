@@ -177,6 +177,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     public void OnConnectionRequest(ConnectionRequest request)
     {
+        // Comings and goings are traffic too: what they answer leaves this turn.
+        receivedThisTurn++;
         if (ClientCount >= options.MaxClients)
         {
             request.Reject(Handshake.Notice(CloseReason.ServerFull, "The server is full; try again later."));
@@ -204,6 +206,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     public void OnPeerConnected(NetPeer peer)
     {
+        receivedThisTurn++;
         // Accept may call this before it returns, so the session is made here. (A peer hashes by its id, hence the address key.)
         if (!accepted.Remove((peer.Address, peer.Port), out var knock)) return;
         var session = new Session(peer, ++sessionsMade, knock.Nickname, options);
@@ -222,6 +225,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        receivedThisTurn++;
         accepted.Remove((peer.Address, peer.Port));
         if (peer.Tag is Session session) Close(session);
     }
