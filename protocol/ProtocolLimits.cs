@@ -7,7 +7,7 @@ namespace Konvoi.Protocol;
 public static class ProtocolLimits
 {
     /// <summary>Bumped whenever a message changes shape; a client of another version is refused.</summary>
-    public const ushort Version = 3;
+    public const ushort Version = 4;
 
     /// <summary>One reliable message: a livery chunk (1415 bytes) with its framing fits many times over.</summary>
     public const int MaxMessageBytes = 4096;

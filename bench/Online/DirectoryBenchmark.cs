@@ -13,9 +13,10 @@ namespace Konvoi.Bench.Online;
 /// <summary>
 /// What the directory costs a player on loopback: the lobby's first listing of 30 rooms, and a
 /// join, on three room servers sharing a directory (the room held by another server than the one
-/// the player is on, so the join goes through the directory, a redirect and a second connection)
+/// the player is on, so the join is a redirect and a second connection that carries the join)
 /// against one server alone, side by side in alternating rounds. The player's connection to its
-/// first server is made before the clock starts in both. Target: a join at most 2x.
+/// first server is made before the clock starts in both. Target: a join at most 2x. Also shown: the
+/// join of a room the lobby does not list, where the first server asks the directory for a pass.
 /// <c>--redis CONFIG</c> clusters on that Redis instead of the directory's own memory; <c>--probe</c> also prints
 /// the parts of a cross-server join (one directory ask, one connection).
 /// </summary>
@@ -54,6 +55,11 @@ public sealed class DirectoryBenchmark : IBenchmark
                 Create(hosts[^1], $"Room{k:D2}");
             }
             var elsewhere = hosts.Where((h, i) => i % 2 == 1 && h.Endpoint!.Value.Port != servers[0].Port).Select(h => h.Room!.Name).First();
+            // A room the lobby does not list: only the directory knows where it is.
+            hosts.Add(Connected("unlistedHost", servers[0].Port));
+            hosts[^1].CreateRoom("Unlisted", new RoomOptions { IsVisible = false });
+            Wait(hosts[^1], () => hosts[^1].InRoom, "Unlisted created");
+            int unlistedFrom = servers.First(s => s.Port != hosts[^1].Endpoint!.Value.Port).Port;
             // Every server's lobby has heard of every room.
             Thread.Sleep(1500);
 
@@ -101,10 +107,13 @@ public sealed class DirectoryBenchmark : IBenchmark
 
             var (listAlone, listThree) = Alternate(rounds, () => Listing(alone.Port), () => Listing(servers[0].Port));
             var (joinAlone, joinThree) = Alternate(rounds, () => Join(alone.Port, "Room00"), () => Join(servers[0].Port, elsewhere));
+            var (unlistedAlone, unlistedThree) = Alternate(rounds, () => Join(alone.Port, "Room00"), () => Join(unlistedFrom, "Unlisted"));
             output.WriteLine($"lobby listing of {Rooms} rooms: one server {listAlone:0.00} ms, three servers and the directory {listThree:0.00} ms (medians of {rounds})");
-            output.WriteLine($"join: one server {joinAlone:0.00} ms, across servers through the directory {joinThree:0.00} ms (medians of {rounds})");
+            output.WriteLine($"join of a listed room: one server {joinAlone:0.00} ms, across servers {joinThree:0.00} ms (medians of {rounds})");
+            output.WriteLine($"join of an unlisted room: one server {unlistedAlone:0.00} ms, across servers with the directory's pass {unlistedThree:0.00} ms (medians of {rounds})");
             int verdict = Engine.SideBySide.Verdict(output, "cross-server join against one server alone", joinThree / joinAlone, 2.0);
             Engine.SideBySide.Verdict(output, "lobby listing against one server alone (informative)", listThree / listAlone, 2.0);
+            Engine.SideBySide.Verdict(output, "unlisted room's join through the directory against one server alone (informative)", unlistedThree / unlistedAlone, 2.0);
             return verdict;
         }
         finally

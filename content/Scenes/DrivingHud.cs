@@ -39,6 +39,9 @@ public static class DrivingHud
     /// <summary>Top edge of the panels that open under the top centre, and how far right of the centre they sit, clear of the keys card (anchor <see cref="TopCentre"/>).</summary>
     public const float PanelTop = -294f, PanelShift = 104f;
 
+    /// <summary>Where the GPS places open under the top centre: between the keys card and the driver's-seat speedometer (anchor <see cref="TopCentre"/>).</summary>
+    public const float PlacesShift = -21f, PlacesWidth = 608f;
+
     /// <summary>The look-round buttons of the driver's seat, either side of the mirror (anchor <see cref="TopCentre"/>).</summary>
     public const float LookButton = 110f;
     public static Vector2 LookSlot(int side) => new(side * 340f, -104f);

@@ -5,7 +5,9 @@ using Konvoi.Engine.Core;
 using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Rendering;
 using Konvoi.Engine.UI;
+using Konvoi.Game;
 using Konvoi.Game.Gps;
+using Konvoi.Game.Truck;
 using TextAnchor = Konvoi.Engine.UI.TextAnchor;
 
 namespace Konvoi.Content.Scenes;
@@ -53,6 +55,7 @@ public static class DrivingScreenGps
         var destination = parts.Destination = gpsObject.AddComponent<GpsDestination>();
         destination.gps = parts.Gps;
         destination.places.AddRange(Places(town));
+        NameStops(town.Stops, destination.places);
         destination.finish = town.Finish;
 
         var topRight = new Vector2(1f, 1f);
@@ -120,19 +123,52 @@ public static class DrivingScreenGps
         return places.Where(p => p.Points.Count > 0).ToList();
     }
 
+    /// <summary>
+    /// Names each stop after the nearest single place of the list ("Harbour bus stop"), numbered
+    /// nearest first where one place has several, so the trip line says somewhere a player knows.
+    /// </summary>
+    public static void NameStops(IEnumerable<GameObject> stops, IReadOnlyList<GpsPlace> places)
+    {
+        var landmarks = places.Where(p => p.Points.Count == 1).ToList();
+        if (landmarks.Count == 0) return;
+        var named = stops
+            .Select(stop =>
+            {
+                var at = stop.Transform.Position;
+                var near = landmarks.MinBy(p => Vector3.DistanceSquared(p.Points[0], at))!;
+                bool passengers = stop.Transform.ChildCount > 0 && stop.Transform.GetChild(0).GameObject.CompareTag(GameTags.Penumpang);
+                return (stop, label: $"{near.Name} {(passengers ? "bus stop" : "pickup point")}", distance: Vector3.DistanceSquared(near.Points[0], at));
+            })
+            .GroupBy(s => s.label);
+        foreach (var group in named)
+        {
+            var inOrder = group.OrderBy(s => s.distance).ToList();
+            for (int k = 0; k < inOrder.Count; k++)
+                (inOrder[k].stop.GetComponent<StopName>() ?? inOrder[k].stop.AddComponent<StopName>()).Text =
+                    inOrder.Count == 1 ? inOrder[k].label : $"{inOrder[k].label} {k + 1}";
+        }
+    }
+
     static GameObject PlaceList(Transform panel, GpsDestination destination, Parts parts)
     {
+        const int Columns = 2;
+        const float Gap = 8f, Column = (DrivingHud.PlacesWidth - 24f - (Columns + 1) * Gap) / Columns;
         int count = destination.places.Count;
-        float height = 86f + count * (RowHeight + 8f);
-        // Hanging from the top, left of the GPS button.
-        var card = Ui.CreateRect("GpsList", panel, new Vector2(1f, 1f), new Vector2(-720f, -40f), new Vector2(400f, height), new Vector2(0.5f, 1f));
+        int rows = (count + Columns - 1) / Columns;
+        float width = DrivingHud.PlacesWidth;
+        // Where the melody panel opens, under the mirror and the trip line: the mirror stays in view.
+        var card = Ui.CreateRect("GpsList", panel, DrivingHud.TopCentre, new Vector2(DrivingHud.PlacesShift, DrivingHud.PanelTop),
+            new Vector2(width, 86f + rows * (RowHeight + Gap) + 12f), new Vector2(0.5f, 1f));
         Ui.AddImage(card, DrivingScreen.Frame, UiSprites.RoundedBox, ImageType.Sliced);
-        var title = Ui.CreateText("Title", card.Transform, "Drive to", new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(360f, 50f), 34f, Color.White, TextAnchor.MiddleCenter);
+        var title = Ui.CreateText("Title", card.Transform, "Drive to", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(width - 40f, 50f), 34f, Color.White, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         for (int k = 0; k < count; k++)
         {
-            int index = k;
-            var button = Ui.CreateButton($"Place{k}", card.Transform, destination.places[k].Name, new Vector2(0.5f, 1f), new Vector2(0f, -86f - RowHeight / 2f - k * (RowHeight + 8f)), new Vector2(360f, RowHeight));
+            int index = k, row = k / Columns, column = k % Columns;
+            // A lone last place sits in the middle of its row.
+            float x = k == count - 1 && column == 0 ? 0f : (column - (Columns - 1) / 2f) * (Column + Gap);
+            var button = Ui.CreateButton($"Place{k}", card.Transform, destination.places[k].Name, new Vector2(0.5f, 1f),
+                new Vector2(x, -86f - row * (RowHeight + Gap)), new Vector2(Column, RowHeight));
             button.OnClick.AddListener(() => destination.ChooseDestination(index));
             parts.Choices.Add(button);
         }

@@ -152,6 +152,7 @@ public static class PlayScene
         manager.screenFade = screen.Fade;
         o.Cameras.CameraLooks = screen.CameraLooks;
         o.Gps = DrivingScreenGps.Build(runtime, screen.PanelKontrol.Transform, o.Town, MinimapLayer);
+        screen.PanelKontrol.AddComponent<OnePanelOpen>().Panels.AddRange([screen.Lights.MelodyPanel, o.Gps.List]);
 
         canvasOffline.GameObject.AddComponent<BannerOffline>().gameManager = manager;
         var canvasOnline = Ui.CreateCanvas(runtime, "CanvasOnline", 10);

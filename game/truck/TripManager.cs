@@ -75,7 +75,8 @@ public sealed class TripManager : Behaviour
         get
         {
             if (Carrying == Load.None || Destination == null) return "";
-            string name = Destination.Transform.Parent?.GameObject.Name ?? Destination.Name;
+            var stop = Destination.Transform.Parent?.GameObject ?? Destination;
+            string name = stop.GetComponent<StopName>() is { Text.Length: > 0 } label ? label.Text : stop.Name;
             float metres = Vector3.Distance(Transform.Position, Destination.Transform.Position);
             string distance = metres >= 1000f ? (metres / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km" : ((int)metres).ToString(CultureInfo.InvariantCulture) + " m";
             string what = Carrying == Load.Passengers ? (Aboard.Count == 1 ? "1 passenger" : $"{Aboard.Count} passengers") : (Aboard.Count == 1 ? "1 crate" : $"{Aboard.Count} crates");

@@ -71,6 +71,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
     readonly object pumpGate = new();
     NetManager? manager;
     NetPeer? peer;
+    /// <summary>The server a redirect leaves, kept until the next one has accepted.</summary>
+    NetPeer? leaving;
     Thread? thread;
     volatile bool running, quitRequested;
     bool disconnectReported;
@@ -408,7 +410,7 @@ public sealed class RoomClient : IDisposable, INetEventListener
         }
     }
 
-    /// <summary>One turn of the socket: send what is queued, receive, keep the clock, flush.</summary>
+    /// <summary>One turn of the socket: receive, send what is queued, keep the clock, flush.</summary>
     public void Pump()
     {
         lock (pumpGate)
@@ -421,17 +423,21 @@ public sealed class RoomClient : IDisposable, INetEventListener
                 m.DisconnectAll();
                 m.ManualUpdate(1);
             }
-            if (peer is { ConnectionState: LiteNetLib.ConnectionState.Connected } p)
-            {
-                while (outgoing.TryDequeue(out var item)) p.Send(item.Data, item.Method);
-                PingWhenDue(p);
-            }
             if (stopping == null) m.PollEvents();
             if (stopping == null && pendingRedirect is { } redirect)
             {
                 pendingRedirect = null;
                 SwitchServer(m, redirect);
-                m = manager!;
+            }
+            if (peer is { ConnectionState: LiteNetLib.ConnectionState.Connected } p)
+            {
+                if (leaving != null)
+                {
+                    leaving.Disconnect();
+                    leaving = null;
+                }
+                while (outgoing.TryDequeue(out var item)) p.Send(item.Data, item.Method);
+                PingWhenDue(p);
             }
             // LiteNetLib cannot stop from inside its own callbacks, so the end waits for here.
             if (stopping is var (cause, text)) StopSocket(cause, text);
@@ -452,18 +458,21 @@ public sealed class RoomClient : IDisposable, INetEventListener
     {
         running = false;
         stopping = null;
-        manager?.Stop(false);
+        // A server a failed redirect was leaving hears the goodbye too.
+        manager?.Stop(leaving != null);
         manager = null;
         peer = null;
+        leaving = null;
         dispatch(() => Report(cause, text));
     }
 
     /// <summary>
-    /// The room is on another server of the deployment: on the socket's thread, in one turn, leave this
-    /// server, connect to that one and ask again with the pass (the player's own properties first).
-    /// The game sees only the join's or the creation's outcome.
+    /// The room is on another server of the deployment: on the socket's thread, in one turn, connect to
+    /// that one with the join or the creation (and the player's own properties) in the connection
+    /// request, so it answers right behind its accept. The first server is left once the second has
+    /// accepted. The game sees only the join's or the creation's outcome.
     /// </summary>
-    void SwitchServer(NetManager old, Redirect redirect)
+    void SwitchServer(NetManager m, Redirect redirect)
     {
         ClientMessage? request = roomRequest switch
         {
@@ -478,28 +487,29 @@ public sealed class RoomClient : IDisposable, INetEventListener
             stopping = (DisconnectCause.ServerUnreachable, $"No server named \"{redirect.Host}\" is known.");
             return;
         }
-        peer = null;
-        old.DisconnectAll();
-        old.ManualUpdate(1);
-        old.Stop(false);
-        var next = NewManager();
-        manager = next;
-        if (!next.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
+        if (peer != null && peer.Address.Equals(address) && peer.Port == redirect.Port)
         {
-            stopping = (DisconnectCause.NetworkError, "No network socket could be opened.");
+            // Sent back where it is (two names for one server): ask again on this connection.
+            outgoing.Enqueue((request.ToBytes(), DeliveryMethod.ReliableOrdered));
             return;
         }
-        var queued = new List<(byte[], DeliveryMethod)>();
-        while (outgoing.TryDequeue(out var item)) queued.Add(item);
-        if (ownProperties.Count > 0) outgoing.Enqueue((new SetPlayerProperties(ownProperties).ToBytes(), DeliveryMethod.ReliableOrdered));
-        outgoing.Enqueue((request.ToBytes(), DeliveryMethod.ReliableOrdered));
-        foreach (var item in queued) outgoing.Enqueue(item);
+        byte[]? carrying = Handshake.Request(nickname, ownProperties, request);
+        if (carrying == null)
+        {
+            // Too big for one datagram: connect plainly, then the properties and the request go first.
+            var queued = new List<(byte[], DeliveryMethod)>();
+            while (outgoing.TryDequeue(out var item)) queued.Add(item);
+            if (ownProperties.Count > 0) outgoing.Enqueue((new SetPlayerProperties(ownProperties).ToBytes(), DeliveryMethod.ReliableOrdered));
+            outgoing.Enqueue((request.ToBytes(), DeliveryMethod.ReliableOrdered));
+            foreach (var item in queued) outgoing.Enqueue(item);
+        }
         // Each server keeps its own clock.
         Clock.Reset();
         quickPings = 5;
         nextPing = 0;
         redirecting = true;
-        peer = next.Connect(new IPEndPoint(address, redirect.Port), Handshake.Request(nickname));
+        leaving = peer;
+        peer = m.Connect(new IPEndPoint(address, redirect.Port), carrying ?? Handshake.Request(nickname));
         endpoint = new RoomEndpoint(redirect.Host, redirect.Port);
     }
 
@@ -555,6 +565,8 @@ public sealed class RoomClient : IDisposable, INetEventListener
 
     public void OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        // The server left behind on a redirect may still talk until it hears the goodbye.
+        if (from != peer) return;
         ServerMessage message;
         try
         {

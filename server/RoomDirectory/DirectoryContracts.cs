@@ -25,13 +25,14 @@ public sealed record ServerReport(
     [property: Id(2)] ListedRoom[] Changes,
     [property: Id(3)] bool Full);
 
-/// <summary>The whole lobby: every live server's listed rooms, and the counts players see.</summary>
+/// <summary>The whole lobby: every live server's listed rooms and address, and the counts players see.</summary>
 [GenerateSerializer, Immutable, Alias("Konvoi.LobbyView")]
 public sealed record LobbyView(
     [property: Id(0)] long Version,
     [property: Id(1)] ListedRoom[] Rooms,
     [property: Id(2)] int PlayersOnline,
-    [property: Id(3)] int RoomCount);
+    [property: Id(3)] int RoomCount,
+    [property: Id(4)] ServerAddress[] Servers);
 
 /// <summary>How an ask of the directory ended, as the room server tells its client.</summary>
 public enum AdmissionResult

@@ -68,7 +68,7 @@ public sealed class LobbyGrain(TicketSigner signer, DirectoryOptions options) : 
         foreach (var server in servers.Values.OrderBy(s => s.LastSeen))
             foreach (var room in server.Rooms.Values) rooms[room.Name] = room;
         return new LobbyView(version, rooms.Values.OrderBy(r => r.Name, StringComparer.Ordinal).ToArray(),
-            servers.Values.Sum(s => s.Clients), rooms.Count);
+            servers.Values.Sum(s => s.Clients), rooms.Count, servers.Values.Select(s => s.Address).ToArray());
     }
 
     public Task<Admission> Place(string room, string nickname)

@@ -6,9 +6,10 @@ namespace Konvoi.Server.Rooms;
 
 /// <summary>
 /// The room server in a deployment of several: its lobby lists every server's rooms, a new room goes
-/// to the least-loaded server, and a join of a room held elsewhere is answered with a redirect and a
-/// pass the directory signed once the password matched. The directory answers on other threads;
-/// each answer comes back to the server's thread through the inbox.
+/// to the least-loaded server, and a join of a room held elsewhere is answered with a redirect: at
+/// once to the server the lobby lists it on, which checks the password itself, or, for a room the
+/// lobby does not list, with a pass the directory signed once the password matched. The directory
+/// answers on other threads; each answer comes back to the server's thread through the inbox.
 /// </summary>
 public sealed partial class RoomServer
 {
@@ -36,6 +37,10 @@ public sealed partial class RoomServer
         string me = directory.Address.ServerId;
         var now = view.Rooms.Where(r => r.ServerId != me && r.IsVisible && r.Players > 0 && !rooms.ContainsKey(r.Name))
             .ToDictionary(r => r.Name, Info, StringComparer.Ordinal);
+        var addresses = view.Servers.ToDictionary(a => a.ServerId, StringComparer.Ordinal);
+        remoteHolders.Clear();
+        foreach (var room in view.Rooms)
+            if (now.ContainsKey(room.Name) && addresses.TryGetValue(room.ServerId, out var address)) remoteHolders[room.Name] = address;
         var changes = new List<RoomInfo>();
         foreach (var (name, info) in now)
             if (!remoteRooms.TryGetValue(name, out var before) || !SameListing(before, info)) changes.Add(info);
@@ -55,7 +60,7 @@ public sealed partial class RoomServer
     void AskDirectory<T>(Session session, Task<T> ask, Action<T> then)
     {
         session.AwaitingDirectory = true;
-        ask.ContinueWith(done => inbox.Enqueue(() =>
+        ask.ContinueWith(done => Post(() =>
         {
             session.AwaitingDirectory = false;
             if (!session.Closed) then(done.Result);
@@ -96,6 +101,20 @@ public sealed partial class RoomServer
                 Fail(session, ClientOp.CreateRoom, FailureCode.AlreadyInRoom, "Leave the room first.");
             else CreateHere(session, m.Name, m.Options, now);
         });
+    }
+
+    /// <summary>
+    /// A room the lobby lists on another server: the player goes there with its join, no pass needed,
+    /// as that server holds the room and checks its password like any join's.
+    /// </summary>
+    void RedirectToHolder(Session session, ServerAddress holder, double now)
+    {
+        if (session.WrongPasswords.IsFull(now))
+        {
+            Fail(session, ClientOp.JoinRoom, FailureCode.LimitReached, "Too many wrong passwords; wait a minute.");
+            return;
+        }
+        Send(session, new Redirect(holder.Host, holder.Port, ""));
     }
 
     void JoinThroughDirectory(Session session, JoinRoom m, double now)

@@ -28,15 +28,19 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     readonly HashSet<Session> lobby = new();
     readonly HashSet<string> dirtyRooms = new(StringComparer.Ordinal);
-    readonly Dictionary<(IPAddress, int), string> acceptedNicknames = new();
+    readonly Dictionary<(IPAddress, int), HandshakeRequest> accepted = new();
     readonly HashSet<Session> lateStates = new();
     readonly PacketWriter writer = new(1024);
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly ManualResetEventSlim started = new();
     /// <summary>Answers of the directory, run on the server's thread.</summary>
     readonly ConcurrentQueue<Action> inbox = new();
+    /// <summary>Cuts the idle millisecond short when an answer of the directory comes in.</summary>
+    readonly AutoResetEvent wake = new(false);
     /// <summary>Rooms of the other servers of the deployment, as this server's lobby lists them.</summary>
     readonly Dictionary<string, RoomInfo> remoteRooms = new(StringComparer.Ordinal);
+    /// <summary>Where each of <see cref="remoteRooms"/> lives, as the lobby last said.</summary>
+    readonly Dictionary<string, ServerAddress> remoteHolders = new(StringComparer.Ordinal);
     /// <summary>Nonces of the tickets taken, with when they expire: each is good once.</summary>
     readonly Dictionary<string, long> usedTickets = new(StringComparer.Ordinal);
     DirectoryLink? directory;
@@ -84,7 +88,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         {
             try
             {
-                directory = DirectoryLink.StartAsync(settings, Port, () => ClientCount, view => inbox.Enqueue(() => ApplyLobby(view)), options.Log)
+                directory = DirectoryLink.StartAsync(settings, Port, () => ClientCount, view => Post(() => ApplyLobby(view)), options.Log)
                     .GetAwaiter().GetResult();
             }
             catch
@@ -121,7 +125,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
             // Busy: straight on to the next packets; idle: give the core back for a millisecond.
-            if (receivedThisTurn == 0) Thread.Sleep(1);
+            if (receivedThisTurn == 0) wake.WaitOne(1);
             receivedThisTurn = 0;
         }
         if (aborted)
@@ -157,6 +161,13 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     void Log(string line) => options.Log?.Invoke(line);
 
+    /// <summary>Runs <paramref name="action"/> on the server's thread, at once if it is idle.</summary>
+    void Post(Action action)
+    {
+        inbox.Enqueue(action);
+        wake.Set();
+    }
+
     // ---- connections ----
 
     public void OnConnectionRequest(ConnectionRequest request)
@@ -166,40 +177,47 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             request.Reject(Handshake.Notice(CloseReason.ServerFull, "The server is full; try again later."));
             return;
         }
-        ushort version;
-        string nickname;
+        HandshakeRequest knock;
         try
         {
-            (version, nickname) = Handshake.ReadRequest(request.Data.GetRemainingBytesSpan());
+            knock = Handshake.ReadRequest(request.Data.GetRemainingBytesSpan());
         }
         catch (MalformedPacketException)
         {
             request.Reject(Handshake.Notice(CloseReason.BadHandshake, "Not a Konvoi client."));
             return;
         }
-        if (version != ProtocolLimits.Version)
+        if (knock.Version != ProtocolLimits.Version)
         {
             request.Reject(Handshake.Notice(CloseReason.VersionMismatch,
-                $"This server speaks version {ProtocolLimits.Version} and the game version {version}; update the game."));
+                $"This server speaks version {ProtocolLimits.Version} and the game version {knock.Version}; update the game."));
             return;
         }
-        acceptedNicknames[(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port)] = nickname.Trim();
+        accepted[(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port)] = knock with { Nickname = knock.Nickname.Trim() };
         request.Accept();
     }
 
     public void OnPeerConnected(NetPeer peer)
     {
         // Accept may call this before it returns, so the session is made here. (A peer hashes by its id, hence the address key.)
-        if (!acceptedNicknames.Remove((peer.Address, peer.Port), out string? nickname)) return;
-        var session = new Session(peer, nickname, options);
+        if (!accepted.Remove((peer.Address, peer.Port), out var knock)) return;
+        var session = new Session(peer, knock.Nickname, options);
         peer.Tag = session;
         Interlocked.Increment(ref clientCount);
         Send(session, new Welcome(peer.Id, Time, options.SendRate));
+        // A redirected player's join rides on its request: answered right behind the accept, with the checks of any join.
+        if (knock.RoomRequest is { } roomRequest)
+        {
+            if (knock.Properties.Count > 0) Take(session, new SetPlayerProperties(knock.Properties), Time);
+            session.Redirected = true;
+            if (!session.Closed) Take(session, roomRequest, Time);
+            session.Redirected = false;
+        }
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        acceptedNicknames.Remove((peer.Address, peer.Port));
+        accepted.Remove((peer.Address, peer.Port));
         if (peer.Tag is Session session) Close(session);
     }
 
@@ -253,6 +271,12 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             SendUnreliable(session, new Pong(ping.ClientTime, Time));
             return;
         }
+        Take(session, message, now);
+    }
+
+    /// <summary>A request that is not a stream or a ping: counted against the sender's allowance, and its faults kept to that sender.</summary>
+    void Take(Session session, ClientMessage message, double now)
+    {
         if (!session.Actions.TryTake(now))
         {
             Kick(session, CloseReason.TooManyActions, "Too many messages per second.");
@@ -441,7 +465,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         }
         if (!rooms.TryGetValue(m.Name.Trim(), out var room))
         {
-            if (directory != null) JoinThroughDirectory(session, m, now);
+            if (directory != null && !session.Redirected && remoteHolders.TryGetValue(m.Name.Trim(), out var holder)) RedirectToHolder(session, holder, now);
+            else if (directory != null) JoinThroughDirectory(session, m, now);
             else Fail(session, ClientOp.JoinRoom, FailureCode.RoomNotFound, $"No room named \"{m.Name}\".");
             return;
         }

@@ -15,6 +15,8 @@ internal sealed class Session(NetPeer peer, string nickname, ServerOptions optio
     public bool Closed { get; set; }
     /// <summary>A create or join waits for the directory's answer.</summary>
     public bool AwaitingDirectory { get; set; }
+    /// <summary>Its request came with a redirect's connection: the lobby's word on where a room lives is not taken again.</summary>
+    public bool Redirected { get; set; }
     public Dictionary<string, NetValue> Properties { get; } = Protocol.Properties.Empty();
     public int ObjectCount { get; set; }
     public int StoredActionCount { get; set; }

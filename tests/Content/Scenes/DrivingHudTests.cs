@@ -14,7 +14,7 @@ namespace Konvoi.Tests.Content.Scenes;
 public class DrivingHudTests
 {
     /// <summary>Pieces that are not controls but must not be covered either.</summary>
-    static readonly HashSet<string> Displays = ["Mirror", "Minimap", "GpsDistance", "SpeedoMeter", "FuelGauge", "Trip", "GpsArrived", "KeysHint",
+    static readonly HashSet<string> Displays = ["Mirror", "Minimap", "GpsList", "MelodyPanel", "GpsDistance", "SpeedoMeter", "FuelGauge", "Trip", "GpsArrived", "KeysHint",
         "IndRetingKiri", "IndRetingKanan", "IndLampu", "IndLampuJauh", "SetirGroup"];
 
     static List<(string Name, Rect Rect, Transform Transform)> Pieces(Transform canvas)
@@ -56,6 +56,38 @@ public class DrivingHudTests
         play.Host.Step();
         play.Scene.Gps.Message.SetActive(true);
 
+        AssertNothingCovered(play, width, height);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, CameraController.Mode.Follow)]
+    [InlineData(1920, 1080, CameraController.Mode.Driver)]
+    [InlineData(1600, 1200, CameraController.Mode.Driver)]
+    public void The_GPS_places_open_under_the_mirror_covering_nothing_and_close_the_melody_panel(int width, int height, CameraController.Mode mode)
+    {
+        using var play = new Play();
+        UiSystem.Of(play.Host.Runtime).ScreenSize = new Vector2(width, height);
+        play.Scene.Cameras.mode = mode;
+        play.Scene.Screen.Tools.Trip.Card!.SetActive(true);
+        var melodies = play.Scene.Screen.Lights.MelodyPanel;
+        play.Scene.Screen.Lights.MelodyButton.OnClick.Invoke();
+        play.Host.Step();
+        Assert.True(melodies.ActiveSelf);
+
+        play.Scene.Gps.Button.OnClick.Invoke();
+        play.Host.Step();
+        Assert.True(play.Scene.Gps.List.ActiveSelf);
+        Assert.False(melodies.ActiveSelf);
+        AssertNothingCovered(play, width, height);
+
+        play.Scene.Screen.Lights.MelodyButton.OnClick.Invoke();
+        play.Host.Step();
+        Assert.True(melodies.ActiveSelf);
+        Assert.False(play.Scene.Gps.List.ActiveSelf);
+    }
+
+    static void AssertNothingCovered(Play play, int width, int height)
+    {
         var screen = new Rect(0f, 0f, width, height);
         var pieces = Pieces(play.Scene.CanvasOffline.Transform);
         Assert.Contains(pieces, p => p.Name == "ButtonLampu");

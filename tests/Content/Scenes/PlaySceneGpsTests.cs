@@ -3,7 +3,9 @@ using Konvoi.Content.Scenes;
 using Konvoi.Content.World;
 using Konvoi.DevTools;
 using Konvoi.Game;
+using Konvoi.Engine.Core;
 using Konvoi.Game.Gps;
+using Konvoi.Game.Truck;
 
 namespace Konvoi.Tests.Content.Scenes;
 
@@ -52,6 +54,40 @@ public class PlaySceneGpsTests
         var truck = play.Truck.Transform.Position;
         float chosen = Vector3.Distance(finish.Transform.Position, truck);
         Assert.All(gps.Destination.places[stops].Points, p => Assert.True(Vector3.Distance(p, truck) >= chosen - 0.01f));
+    }
+
+    [Fact]
+    public void Every_stop_is_named_after_a_place_of_the_list_once_and_the_trip_line_uses_that_name()
+    {
+        using var play = new PlaySceneTests.Play();
+        var stops = play.Scene.Town.Stops;
+        var names = stops.Select(s => s.GetComponent<StopName>()?.Text ?? "").ToList();
+        var landmarks = play.Scene.Gps.Destination.places.Where(p => p.Points.Count == 1).Select(p => p.Name).ToList();
+        Assert.All(names, n => Assert.Contains(landmarks, place => n.StartsWith(place + " ", StringComparison.Ordinal)));
+        Assert.All(names, n => Assert.Matches(@" (bus stop|pickup point)( \d+)?$", n));
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Contains(names, n => n.Contains("bus stop")); Assert.Contains(names, n => n.Contains("pickup point"));
+    }
+
+    [Fact]
+    public void Stops_near_one_place_are_numbered_nearest_first()
+    {
+        using var host = new Konvoi.Engine.Hosting.HeadlessHost();
+        GameObject Stop(float x)
+        {
+            var stop = new GameObject(host.Runtime, "Halte") { };
+            stop.Transform.Position = new Vector3(x, 0f, 0f);
+            new GameObject(host.Runtime, "Tanda") { Tag = GameTags.Penumpang }.Transform.SetParent(stop.Transform);
+            return stop;
+        }
+        var far = Stop(300f);
+        var near = Stop(10f);
+        var lone = Stop(-900f);
+        DrivingScreenGps.NameStops([far, near, lone],
+            [new GpsPlace("Harbour", [Vector3.Zero]), new GpsPlace("Beach road", [new Vector3(-1000f, 0f, 0f)]), new GpsPlace("Nearest bus stop", [Vector3.Zero, Vector3.One])]);
+        Assert.Equal("Harbour bus stop 1", near.GetComponent<StopName>()!.Text);
+        Assert.Equal("Harbour bus stop 2", far.GetComponent<StopName>()!.Text);
+        Assert.Equal("Beach road bus stop", lone.GetComponent<StopName>()!.Text);
     }
 
     [Fact]

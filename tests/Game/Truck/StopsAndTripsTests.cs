@@ -161,6 +161,8 @@ public class StopsAndTripsTests
         Assert.Equal(Town.Marker(town.StopB).Position, town.Finish.Transform.Position);
         Assert.True(town.Beacon.ActiveSelf);
         Assert.StartsWith("3 passengers for HalteB", town.Trips.Status);
+        town.StopB.AddComponent<StopName>().Text = "Harbour bus stop";
+        Assert.StartsWith("3 passengers for Harbour bus stop: ", town.Trips.Status);
 
         // Goods are not taken on while passengers ride.
         town.Park(town.Pickup.Transform.Position);
