@@ -15,10 +15,12 @@ namespace Konvoi.Bench.Rendering;
 
 /// <summary>
 /// A frame of the drive ("Play" with the truck parked at its spawn and every driving component
-/// running) at the default quality level, from five street positions and one aerial one, with the
-/// renderer's culling (the street grid, levels of detail, shadow casters that can reach the view)
-/// against drawing everything inside the view volume in full detail, in the same window, in
-/// alternating rounds. Targets: at most 0.5x the frame cost at street level, and the same picture
+/// running) at the default quality level, from five street positions and one aerial one, in the same
+/// window, in alternating rounds. The culled side is what a player gets: the quality's draw distance,
+/// the street grid, levels of detail, shadow casters that can reach the view, the mirror redrawn every
+/// other frame and the minimap drawn over its kept picture of the town. The other side draws, in every
+/// camera, everything inside the view volume up to the camera's own far clip in full detail, every
+/// frame (the fog of the quality's draw distance on both, so the near pictures compare). Targets: at most 0.5x the frame cost at street level, and the same picture
 /// within a small pixel difference near the camera (the lower half of a street view). With
 /// "--shots DIR" both pictures of each view are kept. Needs a display (Xvfb will do).
 /// </summary>
@@ -31,7 +33,7 @@ public sealed class DriveFrameBenchmark : IBenchmark
     const int Visible = 24;
 
     public string Name => "drive-frame";
-    public string Description => "a driving frame from five street views and one aerial: the renderer's culling against drawing all in view";
+    public string Description => "a driving frame from five street views and one aerial: the renderer's culling against drawing all in view up to the far clip";
 
     static readonly (string Name, Vector3 Eye, Vector3 Look, bool Street)[] Views =
     [
@@ -70,7 +72,10 @@ public sealed class DriveFrameBenchmark : IBenchmark
         var camera = runtime.FindAllOfType<Camera>().First(c => c.CompareTag(Tags.MainCamera));
 
         var renderer = host.Renderer;
+        var grid = runtime.FindAllOfType<OcclusionGrid>().FirstOrDefault();
         output.WriteLine($"quality \"{quality.LevelName}\" (anti-aliasing {renderer.AntiAliasingInUse}, shadow map {quality.ShadowMapSize} over {quality.ShadowDistance:F0} m), far clip {camera.FarClip:F0} m");
+        output.WriteLine($"culled: draw distance {quality.DrawDistance:F0} m, street grid, levels of detail, shadow casters that reach the view, mirror every other frame, minimap over its kept town picture");
+        output.WriteLine($"all in view: every camera to its far clip (main {camera.FarClip:F0} m), full detail, every caster, every camera every frame");
 
         int status = 0;
         var streetRatios = new List<double>();
@@ -86,7 +91,8 @@ public sealed class DriveFrameBenchmark : IBenchmark
                 renderer.Culling = culling;
                 for (int i = 0; i < 5; i++) host.StepFrame();
                 var s = renderer.Stats;
-                stats[culling] = $"{s.MeshesDrawn} meshes, {s.DrawCalls} draws, {s.ShadowCasters} casters, {s.MeshesHidden} hidden";
+                stats[culling] = $"{s.MeshesDrawn} meshes, {s.DrawCalls} draws, {s.ShadowCasters} casters, {s.MeshesHidden} hidden"
+                    + (culling && grid != null ? $", {grid.VisibleCells} of {grid.Columns * grid.Rows} street cells in view" : "");
                 Screenshot.Capture(runtime, Path.Combine(shots, $"{name}-{(culling ? "culled" : "all")}.png"));
                 host.StepFrame();
             }
@@ -122,13 +128,14 @@ public sealed class DriveFrameBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// Each pass of the frame timed apart (the renderer waits for the GL after each), culled and not;
+    /// Each pass of the frame timed apart (the renderer waits for the GL after each), culled and not, the mean over the frames;
     /// what is left of the frame is the scripts, physics and the UI's layout.
     /// </summary>
     static string Breakdown(WindowHost host, int frames)
     {
         var renderer = host.Renderer;
         var sides = new List<Dictionary<string, double>>();
+        int redrawn = 0;
         foreach (bool culling in new[] { true, false })
         {
             renderer.Culling = culling;
@@ -141,12 +148,15 @@ public sealed class DriveFrameBenchmark : IBenchmark
                 host.StepFrame();
                 double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 foreach (var (pass, ms) in renderer.PassMilliseconds) Add(samples, pass, ms);
+                if (culling) redrawn += renderer.Stats.StaticPictures;
                 Add(samples, "the rest", total - renderer.PassMilliseconds.Sum(p => p.Milliseconds));
             }
             renderer.ProfilePasses = false;
-            sides.Add(samples.ToDictionary(p => p.Key, p => Median(p.Value)));
+            // The mean: a pass drawn every other frame costs half of it a frame.
+            sides.Add(samples.ToDictionary(p => p.Key, p => p.Value.Average()));
         }
-        return string.Join(", ", sides[0].Keys.Select(k => $"{k} {sides[0][k]:F1} / {sides[1].GetValueOrDefault(k):F1}"));
+        return string.Join(", ", sides[0].Keys.Select(k => $"{k} {sides[0][k]:F1} / {sides[1].GetValueOrDefault(k):F1}"))
+            + $"; the minimap's town picture drawn again in {redrawn} of {frames} culled frames";
     }
 
     static void Add(Dictionary<string, List<double>> samples, string key, double value)

@@ -131,14 +131,14 @@ public static class PlayScene
 
         var minimapPicture = new RenderTexture(512, 512, "Minimap");
         var minimapObject = new GameObject(runtime, "Minimap Camera");
-        o.Minimap = minimapObject.AddComponent(new Camera { TargetTexture = minimapPicture, OrthographicSize = 34f, NearClip = 1f, FarClip = 150f, BackgroundColor = new Color(0.32f, 0.45f, 0.36f) });
+        o.Minimap = minimapObject.AddComponent(new Camera { TargetTexture = minimapPicture, OrthographicSize = 34f, NearClip = 1f, FarClip = 150f, BackgroundColor = new Color(0.32f, 0.45f, 0.36f), KeepsStaticPicture = true });
         minimapObject.AddComponent<CameraMinimap>();
         var marker = GameObject.Create("Minimap Marker", minimapObject.Transform);
         marker.AddComponent<MinimapMarker>();
 
         var mirrorPicture = new RenderTexture(512, 160, "Mirror");
         var mirrorObject = new GameObject(runtime, "Mirror Camera");
-        o.Mirror = mirrorObject.AddComponent(new Camera { TargetTexture = mirrorPicture, FieldOfView = 24f, NearClip = 0.3f, FarClip = 400f, CullingMask = Layers.Everything & ~(1 << MinimapLayer) });
+        o.Mirror = mirrorObject.AddComponent(new Camera { TargetTexture = mirrorPicture, FieldOfView = 24f, NearClip = 0.3f, FarClip = 400f, CullingMask = Layers.Everything & ~(1 << MinimapLayer), PictureInterval = 2 });
         mirrorObject.AddComponent<CamInvert>();
         mirrorObject.AddComponent<SideMirrorMount>();
 

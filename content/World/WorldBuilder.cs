@@ -212,7 +212,7 @@ public sealed class WorldBuilder
                         TownSurface.Building => GameLayers.Building,
                         _ => Layers.Default,
                     };
-                    var renderer = part.AddComponent<MeshRenderer>();
+                    var renderer = part.AddComponent(new MeshRenderer { Static = true });
                     renderer.Mesh = meshes[k];
                     renderer.SharedMaterial = TownMaterials.For(surface);
                     if (surface is TownSurface.Road or TownSurface.Ground or TownSurface.Windows or TownSurface.LightPools) renderer.CastShadows = false;
@@ -238,7 +238,7 @@ public sealed class WorldBuilder
                 {
                     var part = Make($"{surface} far{(k == 0 ? "" : $" {k + 1}")}", o.Transform);
                     part.Layer = surface == TownSurface.Building ? GameLayers.Building : Layers.Default;
-                    var renderer = part.AddComponent<MeshRenderer>();
+                    var renderer = part.AddComponent(new MeshRenderer { Static = true });
                     renderer.Mesh = meshes[k];
                     renderer.SharedMaterial = TownMaterials.For(surface);
                     lod.Add(renderer, 1);
@@ -272,7 +272,7 @@ public sealed class WorldBuilder
         {
             var sea = Group("Sea");
             sea.Layer = GameLayers.Water;
-            var renderer = sea.AddComponent<MeshRenderer>();
+            var renderer = sea.AddComponent(new MeshRenderer { Static = true });
             renderer.Mesh = geometry.Water;
             renderer.SharedMaterial = TownMaterials.Water;
             renderer.CastShadows = false;

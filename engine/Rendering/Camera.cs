@@ -31,6 +31,22 @@ public sealed class Camera : Behaviour
     /// <summary>Orthographic size (half the view height) when not 0.</summary>
     public float OrthographicSize { get; set; }
 
+    /// <summary>
+    /// A camera drawing into a picture redraws it every this many frames when the renderer culls, and
+    /// the picture keeps the last view between: for side views the player only glances at, like a mirror.
+    /// </summary>
+    public int PictureInterval { get; set; } = 1;
+
+    /// <summary>
+    /// An orthographic camera drawing into a picture keeps the renderers marked static in a picture of
+    /// its own, larger than its view, and draws only the rest live over it while the view stays inside
+    /// (see <see cref="StaticPicture"/>). The renderer does this only when it culls.
+    /// </summary>
+    public bool KeepsStaticPicture { get; set; }
+
+    /// <summary>The frame this camera last drew its picture in (for <see cref="PictureInterval"/>).</summary>
+    internal int LastDrawnFrame { get; set; } = int.MinValue;
+
     /// <summary>The first enabled camera tagged "MainCamera" (lowest depth first), or null.</summary>
     public static Camera? Main => MainOf(Runtime.Current);
 

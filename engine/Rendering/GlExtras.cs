@@ -13,7 +13,7 @@ internal static unsafe class GlExtras
     const int GlRenderbuffer = 0x8D41, GlMaxSamples = 0x8D57;
     public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     public const int Rgba8 = 0x8058, DepthComponent24 = 0x81A6;
-    const int ColorBufferBit = 0x4000, Nearest = 0x2600;
+    const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600;
 
     static bool loaded;
     static delegate* unmanaged<int, uint*, void> genRenderbuffers;
@@ -99,6 +99,25 @@ internal static unsafe class GlExtras
     public static void DeleteBuffer(uint id)
     {
         if (id != 0 && deleteRenderbuffers != null) deleteRenderbuffers(1, &id);
+    }
+
+    /// <summary>Whether <see cref="BlitRegion"/> can be called.</summary>
+    public static bool CanBlit
+    {
+        get
+        {
+            Load();
+            return blitFramebuffer != null;
+        }
+    }
+
+    /// <summary>Copies colour and depth of a <paramref name="width"/> × <paramref name="height"/> block at (x, y) of one framebuffer to the corner of another.</summary>
+    public static void BlitRegion(uint from, uint to, int x, int y, int width, int height)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        blitFramebuffer(x, y, x + width, y + height, 0, 0, width, height, ColorBufferBit | DepthBufferBit, Nearest);
+        Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
     /// <summary>Copies (and resolves, when the source is multisampled) colour from one framebuffer to another of the same size.</summary>

@@ -13,8 +13,18 @@ public sealed class MeshRenderer : Behaviour
     public Material? SharedMaterial
     {
         get => material.Shared;
-        set => material.Shared = value;
+        set
+        {
+            if (Static && !ReferenceEquals(value, material.Shared) && IsActiveAndEnabled) RenderRegistry.Of(Runtime).StaticVersion++;
+            material.Shared = value;
+        }
     }
+
+    /// <summary>
+    /// Never moves and keeps its look but for its shared material (a town's walls, roads, ground):
+    /// cameras that keep a picture of the static world draw it from there. Set before it is enabled.
+    /// </summary>
+    public bool Static { get; set; }
 
     /// <summary>This renderer's own copy of its material, made on first use; changes show only here.</summary>
     public Material Material
@@ -60,6 +70,13 @@ public sealed class MeshRenderer : Behaviour
         var registry = RenderRegistry.Of(Runtime);
         registry.MeshRenderers.Add(this);
         if (registry.Drawing) registry.Fresh.Add(this);
+        if (Static) registry.StaticVersion++;
     }
-    protected override void OnDisable() => RenderRegistry.Of(Runtime).MeshRenderers.Remove(this);
+
+    protected override void OnDisable()
+    {
+        var registry = RenderRegistry.Of(Runtime);
+        registry.MeshRenderers.Remove(this);
+        if (Static) registry.StaticVersion++;
+    }
 }

@@ -6,6 +6,14 @@ namespace Konvoi.Engine.Rendering;
 /// <summary>One thing drawn after the solid surfaces, back to front: a blended mesh or a run of quads.</summary>
 internal readonly record struct BlendedItem(float Distance, MeshRenderer? Renderer, IQuadDrawable? Quads);
 
+/// <summary>Which renderers a pass draws: all, only the static ones (into a kept picture) or the rest (live over it).</summary>
+internal enum StaticPart
+{
+    All,
+    Static,
+    Moving,
+}
+
 /// <summary>
 /// The decisions of a frame that need no GPU: which cameras draw in which order, and what each of
 /// them sees. Kept apart from the raylib calls so the rules can be tested on the headless host.
@@ -42,7 +50,7 @@ internal sealed class RenderPlanner
     /// without, everything in the view volume is drawn in full detail.
     /// </summary>
     public void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 viewPosition,
-        List<MeshRenderer> solid, List<BlendedItem> blended, bool culling = true)
+        List<MeshRenderer> solid, List<BlendedItem> blended, bool culling = true, StaticPart part = StaticPart.All)
     {
         solid.Clear();
         blended.Clear();
@@ -53,6 +61,7 @@ internal sealed class RenderPlanner
         foreach (var renderer in registry.MeshRenderers)
         {
             if (!Drawable(renderer) || !Sees(camera, renderer.GameObject) || !AtLevel(renderer, viewPosition, culling)) continue;
+            if (part != StaticPart.All && renderer.Static != (part == StaticPart.Static)) continue;
             var bounds = renderer.WorldBounds;
             if (!frustum.Intersects(bounds)) continue;
             if (occlude && !grid!.MaySee(bounds))
@@ -64,13 +73,15 @@ internal sealed class RenderPlanner
             if (MaterialOf(renderer).IsBlended) blended.Add(new BlendedItem(distance, renderer, null));
             else nearest.Add((distance, renderer));
         }
-        foreach (var quads in registry.QuadDrawables)
-        {
-            if (!quads.HasQuads || !Sees(camera, quads.GameObject)) continue;
-            var bounds = quads.QuadBounds;
-            if (!frustum.Intersects(bounds)) continue;
-            blended.Add(new BlendedItem(Vector3.Distance(bounds.Center, viewPosition), null, quads));
-        }
+        // Lines, particles and world text always move.
+        if (part != StaticPart.Static)
+            foreach (var quads in registry.QuadDrawables)
+            {
+                if (!quads.HasQuads || !Sees(camera, quads.GameObject)) continue;
+                var bounds = quads.QuadBounds;
+                if (!frustum.Intersects(bounds)) continue;
+                blended.Add(new BlendedItem(Vector3.Distance(bounds.Center, viewPosition), null, quads));
+            }
         // Nearest solid first lets the depth test skip hidden pixels early.
         nearest.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, renderer) in nearest) solid.Add(renderer);
@@ -78,6 +89,14 @@ internal sealed class RenderPlanner
     }
 
     readonly List<(float Distance, MeshRenderer Renderer)> nearest = new();
+
+    /// <summary>
+    /// Whether a camera draws this frame: one drawing into a picture every <see cref="Camera.PictureInterval"/>
+    /// frames when culling, keeping the picture between; every other camera every frame.
+    /// </summary>
+    public static bool Due(Camera camera, int frame, bool culling) =>
+        !culling || camera.TargetTexture == null || camera.PictureInterval <= 1 || camera.LastDrawnFrame == int.MinValue
+        || frame - camera.LastDrawnFrame >= camera.PictureInterval || frame < camera.LastDrawnFrame;
 
     /// <summary>Whether a renderer in a group with levels of detail is in the level drawn from <paramref name="eye"/> (the detailed one without culling).</summary>
     static bool AtLevel(MeshRenderer renderer, Vector3 eye, bool culling)

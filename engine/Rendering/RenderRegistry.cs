@@ -17,6 +17,9 @@ internal sealed class RenderRegistry
     /// <summary>Lines, particles and world text: drawn as quads through one batch.</summary>
     public readonly UnorderedSet<IQuadDrawable> QuadDrawables = new();
 
+    /// <summary>Bumped whenever a static renderer comes, goes or changes material: kept pictures of the static world are drawn again.</summary>
+    public int StaticVersion;
+
     /// <summary>The street grid of the scene, if it has one.</summary>
     public OcclusionGrid? Occlusion;
 

@@ -22,8 +22,10 @@ public sealed class RenderStats
     public int MeshesHidden { get; internal set; }
     public int ShadowCasters { get; internal set; }
     public int Quads { get; internal set; }
+    /// <summary>Kept pictures of the static world drawn again this frame.</summary>
+    public int StaticPictures { get; internal set; }
 
-    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = MeshesHidden = ShadowCasters = Quads = 0;
+    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = MeshesHidden = ShadowCasters = Quads = StaticPictures = 0;
 }
 
 /// <summary>
@@ -65,6 +67,18 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     RaylibTexture currentTarget;
     // Per frame, from the sun: what the sky and the quads need of it.
     Vector3 skySun, skySunColor, quadLightTint;
+    Vector4 shadowParams;
+    readonly Dictionary<Camera, KeptPicture> kept = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A camera's picture of the static world and where it stands.</summary>
+    sealed class KeptPicture
+    {
+        public readonly StaticPicture Place = new();
+        public RenderTexture2D Target;
+    }
+
+    /// <summary>Eye-space bounds of an orthographic view drawn from somewhere other than the camera: the kept picture or a window into it.</summary>
+    readonly record struct ViewWindow(Vector3 Origin, Quaternion Rotation, float Left, float Right, float Bottom, float Top);
 
     public RenderSystem(Runtime runtime)
     {
@@ -202,18 +216,25 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
             SetFrameUniforms(sun);
             frame.Prepare(quality.AntiAliasing, renderWidth, renderHeight);
             bool screenCleared = false;
+            int frameNumber = runtime.Clock.FrameCount;
             foreach (var camera in cameras)
             {
-                Stats.Cameras++;
                 if (camera.TargetTexture != null)
                 {
-                    var target = targets.Get(camera.TargetTexture);
-                    currentTarget = target.Texture;
-                    DrawCamera(camera, target.Id, target.Texture.Width, target.Texture.Height, flipY: true);
-                    currentTarget = default;
+                    if (RenderPlanner.Due(camera, frameNumber, Culling))
+                    {
+                        Stats.Cameras++;
+                        camera.LastDrawnFrame = frameNumber;
+                        var target = targets.Get(camera.TargetTexture);
+                        currentTarget = target.Texture;
+                        if (!DrawFromStaticPicture(camera, target))
+                            DrawCamera(camera, target.Id, target.Texture.Width, target.Texture.Height, flipY: true);
+                        currentTarget = default;
+                    }
                     Pass(camera.GameObject.Name);
                     continue;
                 }
+                Stats.Cameras++;
                 if (!screenCleared)
                 {
                     ClearWhole(frame.Framebuffer, frame.Width, frame.Height);
@@ -222,6 +243,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
                 DrawCamera(camera, frame.Framebuffer, frame.Width, frame.Height, flipY: false);
                 Pass(camera.GameObject.Name);
             }
+            ReleaseKeptPictures(cameras);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, renderWidth, renderHeight);
             if (screenCleared) frame.Present();
@@ -294,7 +316,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         BindShadowMap(0);
         if (sun == null || main == null || !sun.Shadows || !quality.Shadows || sun.ShadowStrength <= 0f) return;
         shadow.EnsureSize(quality.ShadowMapSize);
-        float distance = MathF.Min(quality.ShadowDistance, quality.FarClipFor(main));
+        float distance = MathF.Min(quality.ShadowDistance, FarClipOf(main));
         var eye = main.Transform.Position;
         // Most of the square lies ahead of the camera, where the player looks.
         var center = eye + main.Transform.Forward * (distance * 0.35f);
@@ -342,7 +364,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Vector3 sunColor = sun != null ? Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
         Vector3 ambient = sun != null ? Rgb(sun.Ambient) : new Vector3(0.8f);
         float texel = shadow.TexelWorldSize;
-        var shadowParams = shadowStrength > 0f
+        shadowParams = shadowStrength > 0f
             ? new Vector4(1f / shadow.Size, shadowStrength, texel * 1.5f, (texel * 0.5f + 0.02f) / shadow.DepthRange)
             : Vector4.Zero;
         foreach (var s in surfaces)
@@ -365,7 +387,84 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
     // ---- a camera ----
 
-    void DrawCamera(Camera camera, uint framebuffer, int width, int height, bool flipY)
+    /// <summary>The far clip a camera draws with: cut to the quality's draw distance when culling, its own otherwise.</summary>
+    float FarClipOf(Camera camera) => Culling ? QualitySettings.For(runtime).FarClipFor(camera) : camera.FarClip;
+
+    /// <summary>
+    /// An orthographic camera keeping a picture of the static world: the picture is drawn again when
+    /// the view leaves it or anything it shows changes, the view's block of it (colour and depth) is
+    /// copied into the camera's target, and the rest is drawn live over it from the picture's eye.
+    /// False when the camera does not keep one (then it is drawn whole).
+    /// </summary>
+    bool DrawFromStaticPicture(Camera camera, RenderTexture2D target)
+    {
+        if (!Culling || !camera.KeepsStaticPicture || camera.OrthographicSize <= 0f || camera.Mirrored || !GlExtras.CanBlit) return false;
+        var v = camera.Viewport;
+        if (v.X != 0f || v.Y != 0f || v.Width != 1f || v.Height != 1f) return false;
+        if (!kept.TryGetValue(camera, out var picture)) kept[camera] = picture = new KeptPicture();
+        int w = target.Texture.Width, h = target.Texture.Height;
+        float size = camera.OrthographicSize, pixel = 2f * size / h;
+        var place = picture.Place;
+        if (place.Place(camera.Transform.Position, camera.Transform.Rotation, size, w, h, StaticKey(camera), out int x, out int y))
+        {
+            if (picture.Target.Id == 0 || picture.Target.Texture.Width != place.Width || picture.Target.Texture.Height != place.Height)
+            {
+                if (picture.Target.Id != 0) Raylib.UnloadRenderTexture(picture.Target);
+                picture.Target = Raylib.LoadRenderTexture(place.Width, place.Height);
+            }
+            Stats.StaticPictures++;
+            float halfWidth = place.Width * pixel / 2f, halfHeight = place.Height * pixel / 2f;
+            DrawCamera(camera, picture.Target.Id, place.Width, place.Height, flipY: true, StaticPart.Static,
+                new ViewWindow(place.Origin, place.Rotation, -halfWidth, halfWidth, -halfHeight, halfHeight));
+        }
+        Rlgl.DrawRenderBatchActive();
+        // Both are stored top row first: the block's rows count from the picture's top.
+        GlExtras.BlitRegion(picture.Target.Id, target.Id, x, place.Height - y - h, w, h);
+        float left = -place.Width * pixel / 2f + x * pixel, bottom = -place.Height * pixel / 2f + y * pixel;
+        DrawCamera(camera, target.Id, w, h, flipY: true, StaticPart.Moving, new ViewWindow(place.Origin, place.Rotation, left, left + w * pixel, bottom, bottom + h * pixel));
+        return true;
+    }
+
+    /// <summary>The kept pictures of cameras gone (with their scene) or switched off give their memory back.</summary>
+    void ReleaseKeptPictures(List<Camera> cameras)
+    {
+        Camera? gone = null;
+        foreach (var camera in kept.Keys)
+            if (!camera.KeepsStaticPicture || !cameras.Contains(camera)) gone = camera;
+        if (gone == null) return;
+        // One a frame is enough: cameras go rarely.
+        if (kept[gone].Target.Id != 0) Raylib.UnloadRenderTexture(kept[gone].Target);
+        kept.Remove(gone);
+    }
+
+    /// <summary>Everything besides the camera's pose that a kept picture of the static world shows.</summary>
+    long StaticKey(Camera camera)
+    {
+        var hash = new HashCode();
+        hash.Add(registry.StaticVersion);
+        hash.Add(QualitySettings.For(runtime).Version);
+        hash.Add(camera.CullingMask);
+        hash.Add(camera.NearClip);
+        hash.Add(camera.FarClip);
+        hash.Add(camera.ClearColor);
+        hash.Add(camera.BackgroundColor);
+        var settings = RenderSettings.For(runtime);
+        hash.Add(settings.Fog);
+        hash.Add(settings.FogColor);
+        hash.Add(settings.FogStart);
+        hash.Add(settings.FogEnd);
+        hash.Add(settings.Sky);
+        hash.Add(settings.SkyZenithColor);
+        hash.Add(settings.SkyHorizonColor);
+        hash.Add(settings.SkyGroundColor);
+        hash.Add(settings.SunDisc);
+        hash.Add(skySun);
+        hash.Add(skySunColor);
+        hash.Add(quadLightTint);
+        return hash.ToHashCode();
+    }
+
+    void DrawCamera(Camera camera, uint framebuffer, int width, int height, bool flipY, StaticPart part = StaticPart.All, ViewWindow? window = null)
     {
         var v = camera.Viewport;
         int x = Math.Clamp((int)MathF.Round(v.X * width), 0, width - 1);
@@ -379,22 +478,34 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         if (framebuffer == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(x, y, w, h);
-        Clear(camera, x, y, w, h);
+        // Drawn over a copied picture, the live part keeps its colour and depth.
+        if (part != StaticPart.Moving) Clear(camera, x, y, w, h);
 
         var view = camera.ViewMatrix;
-        float far = QualitySettings.For(runtime).FarClipFor(camera);
+        float far = FarClipOf(camera);
         var projection = camera.Projection(w / (float)h, flipY, far);
+        var eye = camera.Transform.Position;
+        if (window is { } at)
+        {
+            eye = at.Origin;
+            view = RaylibSpace.View(at.Origin, at.Rotation, camera.Mirrored);
+            float near = MathF.Max(0.001f, camera.NearClip);
+            projection = RaylibSpace.Orthographic(at.Left, at.Right, at.Bottom, at.Top, near, MathF.Max(near + 0.01f, far), flipY);
+        }
         PushMatrices(view, projection);
         Rlgl.EnableDepthTest();
         bool reversed = RaylibSpace.ReversesWinding(camera.Mirrored, flipY);
         Rlgl.SetCullFace(reversed ? 0 : 1);
         Rlgl.EnableBackfaceCulling();
 
-        var eye = camera.Transform.Position;
         var settings = RenderSettings.For(runtime);
-        SetCameraUniforms(settings, eye, far);
+        // The fog of the quality's draw distance either way: drawing farther must not change the near picture.
+        SetCameraUniforms(settings, eye, QualitySettings.For(runtime).FarClipFor(camera));
 
-        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling);
+        // A kept picture would hold the shadows of the moment it was drawn (of moving trucks too): it is drawn without, and so is what goes over it.
+        bool shadowless = part != StaticPart.All && shadowStrength > 0f;
+        if (shadowless) SetShadowParams(Vector4.Zero);
+        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling, part);
         Stats.MeshesHidden += planner.Hidden;
         int blendedMeshes = 0;
         foreach (var item in blended)
@@ -402,7 +513,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         Stats.MeshesCulled += registry.MeshRenderers.Count - solid.Count - blendedMeshes;
         ForgetMaterial();
         foreach (var renderer in solid) DrawRenderer(renderer);
-        if (camera.ClearColor && settings.Sky) DrawSky(settings, eye, camera.NearClip, far);
+        if (camera.ClearColor && settings.Sky && part != StaticPart.Moving) DrawSky(settings, eye, camera.NearClip, far);
         ApplyOcclusion(camera, framebuffer, x, y, w, h, projection, far, reversed);
 
         if (blended.Count > 0)
@@ -420,9 +531,20 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
+        if (shadowless) SetShadowParams(shadowParams);
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    void SetShadowParams(Vector4 value)
+    {
+        foreach (var s in surfaces)
+        {
+            s.Program.Use();
+            s.Program.Set(s.ShadowParams, value);
+        }
+        Rlgl.DisableShader();
     }
 
     /// <summary>The camera's ambient occlusion over its solid surfaces, when it has one and may use it.</summary>
@@ -645,6 +767,9 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         shadow.Dispose();
         occlusion.Dispose();
         frame.Dispose();
+        foreach (var picture in kept.Values)
+            if (picture.Target.Id != 0) Raylib.UnloadRenderTexture(picture.Target);
+        kept.Clear();
         opaque?.Dispose();
         cutout?.Dispose();
         depth?.Dispose();
