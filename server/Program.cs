@@ -13,7 +13,7 @@ namespace Konvoi.Server;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Konvoi.Server [--port N] [--address IP] [--max-clients N]\n" +
+    const string Usage = "usage: Konvoi.Server [--port N] [--address IP] [--max-clients N] [--threads N]\n" +
         "       with a directory: --secret-file FILE [--redis CONFIG] [--cluster ID] [--gateway-port N] [--server-id ID] [--public-host HOST]\n" +
         "       Konvoi.Server directory ... | backend ... | new-secret FILE";
 
@@ -22,7 +22,7 @@ public static class Program
         if (args is ["backend", ..]) return Backend.BackendCommand.Run(args[1..]);
         if (args is ["directory", ..]) return DirectoryCommand.Run(args[1..]);
         if (args is ["new-secret", ..]) return DirectoryCommand.NewSecret(args[1..]);
-        var options = new ServerOptions { Address = IPAddress.Any, Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}") };
+        var options = new ServerOptions { Address = IPAddress.Any, NetworkThreads = ServerOptions.DefaultNetworkThreads, Log = line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}") };
         try
         {
             var rest = args.ToList();
@@ -36,6 +36,7 @@ public static class Program
                     case "--port": options = options with { Port = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
                     case "--address": options = options with { Address = IPAddress.Parse(Value()) }; break;
                     case "--max-clients": options = options with { MaxClients = int.Parse(Value(), CultureInfo.InvariantCulture) }; break;
+                    case "--threads": options = options with { NetworkThreads = Math.Clamp(int.Parse(Value(), CultureInfo.InvariantCulture), 1, 64) }; break;
                     case "--server-id" when directory != null: directory = directory with { ServerId = Value() }; break;
                     case "--public-host" when directory != null: directory = directory with { PublicHost = Value() }; break;
                     default: throw new ArgumentException($"unknown option {rest[i]}{(rest[i] is "--server-id" or "--public-host" ? " without a directory (give --secret-file)" : "")}");

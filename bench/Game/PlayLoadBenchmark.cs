@@ -19,8 +19,9 @@ namespace Konvoi.Bench.Game;
 /// <summary>
 /// The Drive click as a player has it, in a window: from the menu, the loader opens "Play" in the
 /// background, and the clock runs until the first driving frame has been drawn (the town's file and
-/// meshes, its objects, the screens, the scene's activation with the colliders attached and the truck
-/// made, the first frame with its uploads), timed frame by frame and put into stages. Baseline, side
+/// meshes, its objects, the screens, the scene's activation with the colliders attached beside the
+/// meshes' uploads and the truck made, the first frame with the scene's Starts), timed frame by frame
+/// and put into stages. Baseline, side
 /// by side in alternating rounds: the bare work of the same stages called directly (parse the file,
 /// build the meshes, make the objects, attach the colliders, build the truck). Target: at most 1.3x.
 /// Then a drive round the block: no frame after the first driving one may take more than 3x the
@@ -33,7 +34,7 @@ public sealed class PlayLoadBenchmark : IBenchmark
     public string Name => "play-load";
     public string Description => "the Drive click to the first driving frame, stage by stage, against the bare work of the same stages";
 
-    static readonly string[] StageNames = ["town file", "town objects and meshes", "screens and cameras", "activation, colliders, truck", "first driving frame"];
+    static readonly string[] StageNames = ["town file", "town objects and meshes", "screens, activation, colliders", "first driving frame"];
 
     public int Run(TextWriter output, string[] args)
     {
@@ -81,19 +82,21 @@ public sealed class PlayLoadBenchmark : IBenchmark
         double ratio = worst.Worst / worst.Median;
         output.WriteLine($"driving after the load, {driveFrames} frames a round: median frame {Median(spikes.Select(s => s.Median)):F1} ms; " +
             $"worst frame of any round {worst.Worst:F1} ms ({ratio:F2}x its round's median, frame {worst.At} after the first: " +
-            $"{worst.Steps} physics steps, {worst.GcPause:F1} ms collecting garbage)");
+            $"{worst.Steps} physics steps, {worst.GcPause:F1} ms collecting garbage, {worst.AllocatedKb:F0} KB allocated)");
+        output.WriteLine($"  allocated on the game's thread per frame, median: {string.Join(", ", spikes.Select(s => s.MedianAllocatedKb.ToString("F0")))} KB; " +
+            $"collections a round: {string.Join(", ", spikes.Select(s => s.Collections))}");
         output.WriteLine($"  worst frame of each round, as a multiple of its median: {string.Join(", ", spikes.Select(s => (s.Worst / s.Median).ToString("F2")))}");
         bool smooth = ratio <= SpikeLimit;
         output.WriteLine($"play-load, worst frame after the first driving frame: {ratio:F2}x the median (target at most {SpikeLimit:0}x) {(smooth ? "MET" : "MISSED")}");
         return status | (smooth ? 0 : 1);
     }
 
-    /// <summary>The menu, the Drive click, frames until the first driving frame is drawn; then a drive.</summary>
-    /// <summary>A drive's median and worst frame, and what the worst one did: fixed steps run, time the collector paused it.</summary>
-    readonly record struct Spike(double Median, double Worst, int At, int Steps, double GcPause);
+    /// <summary>A drive's median and worst frame, and what the worst one did: fixed steps run, time the collector paused it, bytes allocated.</summary>
+    readonly record struct Spike(double Median, double Worst, int At, int Steps, double GcPause, double AllocatedKb, double MedianAllocatedKb, int Collections);
 
     static List<(string Pass, double Milliseconds)> firstFrame = [];
 
+    /// <summary>The menu, the Drive click, frames until the first driving frame is drawn; then a drive.</summary>
     static double[] Ours(WindowHost host, MemoryPreferenceStore prefs, int driveFrames, out Spike spike, out int loadFrames)
     {
         var runtime = host.Runtime;
@@ -111,22 +114,27 @@ public sealed class PlayLoadBenchmark : IBenchmark
         var loader = SceneLoaderManager.Instance ?? throw new InvalidOperationException("the menu has no scene loader");
         double last = 0;
         loadFrames = 1;
+        var frameTimes = new List<double>();
+        var reached = new List<float>();
         while (runtime.Scenes.ActiveSceneName != PlayScene.Name)
         {
-            float before = loader.m_ActualLoadPercentage / 100f / 0.9f;
             host.StepFrame();
             double now = clock.Elapsed.TotalMilliseconds;
-            // Each frame goes to the stage the load was in when it began (the scene's own shares: 8.5 % the town file, 85 % the town).
-            int stage = runtime.Scenes.ActiveSceneName == PlayScene.Name ? 3 : before < 0.085f ? 0 : before < 0.85f ? 1 : 2;
-            stages[stage] += now - last;
+            frameTimes.Add(now - last);
+            // The loader reads the load's progress during a frame, so what it holds now is where the frame before ended.
+            if (frameTimes.Count > 1) reached.Add(loader.m_ActualLoadPercentage / 100f / 0.9f);
             last = now;
             loadFrames++;
             if (now > 120_000) throw new InvalidOperationException("Play did not load");
         }
+        // Each frame goes to the stage it ended in (the scene's own shares: 8.5 % the town file, up to 85 % the town);
+        // the one that activated the scene also finished the town and made the screens.
+        for (int k = 0; k < frameTimes.Count; k++)
+            stages[k == frameTimes.Count - 1 ? 2 : reached[k] <= 0.086f ? 0 : 1] += frameTimes[k];
         // The first driving frame's passes timed apart: the waits for the GL are ones the frame has anyway before it is shown.
         host.Renderer.ProfilePasses = true;
         host.StepFrame();
-        stages[4] = clock.Elapsed.TotalMilliseconds - last;
+        stages[3] = clock.Elapsed.TotalMilliseconds - last;
         host.Renderer.ProfilePasses = false;
         firstFrame = host.Renderer.PassMilliseconds.ToList();
 
@@ -135,23 +143,27 @@ public sealed class PlayLoadBenchmark : IBenchmark
         var frames = new double[driveFrames];
         var steps = new int[driveFrames];
         var pauses = new double[driveFrames];
+        var allocated = new double[driveFrames];
         var clockOf = runtime.Clock;
+        int collectionsBefore = GC.CollectionCount(0);
         for (int i = 0; i < driveFrames; i++)
         {
             double fixedBefore = clockOf.FixedTime;
             var pauseBefore = GC.GetTotalPauseDuration();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.StepFrame();
             frames[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            allocated[i] = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / 1024.0;
             steps[i] = (int)Math.Round((clockOf.FixedTime - fixedBefore) / clockOf.FixedDeltaTime);
             pauses[i] = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
         }
         if (driveFrames > 0)
         {
             int at = Array.IndexOf(frames, frames.Max());
-            spike = new Spike(Median(frames), frames[at], at + 1, steps[at], pauses[at]);
+            spike = new Spike(Median(frames), frames[at], at + 1, steps[at], pauses[at], allocated[at], Median(allocated), GC.CollectionCount(0) - collectionsBefore);
         }
-        else spike = new Spike(1, 1, 0, 0, 0);
+        else spike = new Spike(1, 1, 0, 0, 0, 0, 0, 0);
         return stages;
     }
 

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Konvoi.Platform.Multiplayer;
 using Konvoi.Protocol;
+using Konvoi.Server.Rooms;
 using LiteNetLib;
 
 namespace Konvoi.Bench.Online;
@@ -144,34 +145,31 @@ internal sealed class BareBot : RelayBot, INetEventListener
 
 /// <summary>
 /// The baseline: a LiteNetLib server that forwards every state to the others of its room at once,
-/// with the same loop as the room server (receive, send, sleep a millisecond) and nothing else.
+/// on the room server's sockets (the same group of them, with their receiving and sending threads)
+/// and with its loop (poll, trigger the sending, sleep a millisecond when idle), and nothing else.
 /// </summary>
 internal sealed class BareRelay : INetEventListener
 {
-    readonly NetManager manager;
+    readonly SocketGroup sockets;
     readonly Dictionary<int, List<NetPeer>> rooms = new();
     int received;
 
-    public BareRelay(int port)
+    public BareRelay(int port, int threads)
     {
-        manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 15000 };
-        if (!manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        sockets = new SocketGroup(this, IPAddress.Loopback, port, threads, 15000);
+        if (!sockets.Start()) throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
     public void Run(Func<bool> keepGoing)
     {
-        long last = Stopwatch.GetTimestamp();
         while (keepGoing())
         {
-            manager.PollEvents();
-            long now = Stopwatch.GetTimestamp();
-            manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
-            // The room server's loop, for a fair comparison: sleep only when nothing came.
-            if (received == 0) Thread.Sleep(1);
+            sockets.PollEvents();
+            if (received > 0) sockets.TriggerUpdate();
+            else Thread.Sleep(1);
             received = 0;
         }
-        manager.Stop(true);
+        sockets.Stop(true);
     }
 
     public void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("bare");

@@ -22,12 +22,15 @@ public sealed class RoomRelayBenchmark : IBenchmark
 
     public int Run(TextWriter output, string[] args)
     {
-        if (SideBySide.TextOption(args, "--serve") is { } serve) return Serve(serve, SideBySide.IntOption(args, "--port", 0));
+        int threads = SideBySide.IntOption(args, "--threads", ServerOptions.DefaultNetworkThreads);
+        if (SideBySide.TextOption(args, "--serve") is { } serve) return Serve(serve, SideBySide.IntOption(args, "--port", 0), threads);
+        if (Environment.GetEnvironmentVariable(BotsGen0Variable) == null) return RunWithRoomyGen0(output, args);
         int rooms = SideBySide.IntOption(args, "--rooms", 125);
         int bots = SideBySide.IntOption(args, "--bots", 16);
         int seconds = SideBySide.IntOption(args, "--seconds", 8);
         int rounds = SideBySide.IntOption(args, "--rounds", 2);
-        output.WriteLine($"{rooms} rooms x {bots} bots, {RelayBot.PayloadBytes}-byte states at 20 Hz, {seconds} s measured per run, {rounds} rounds");
+        output.WriteLine($"{rooms} rooms x {bots} bots, {RelayBot.PayloadBytes}-byte states at 20 Hz, {seconds} s measured per run, {rounds} rounds, "
+            + $"{threads} socket(s) with their threads on each server's port");
 
         var konvoi = new List<Figures>();
         var bare = new List<Figures>();
@@ -35,8 +38,8 @@ public sealed class RoomRelayBenchmark : IBenchmark
         {
             foreach (string mode in round % 2 == 0 ? new[] { "konvoi", "bare" } : ["bare", "konvoi"])
             {
-                var figures = RunOnce(mode, rooms, bots, seconds);
-                output.WriteLine($"  round {round + 1} {mode,-6}: CPU {figures.CpuPerSecond * 100:0.0} % of a core, {figures.MessagesPerSecond:N0} msgs/s, delay p50 {figures.P50:0.00} ms, p99 {figures.P99:0.00} ms");
+                var figures = RunOnce(mode, rooms, bots, seconds, threads);
+                output.WriteLine($"  round {round + 1} {mode,-6}: CPU {figures.CpuPerSecond * 100:0.0} % of a core (all its threads), {figures.MessagesPerSecond:N0} msgs/s, delay p50 {figures.P50:0.00} ms, p99 {figures.P99:0.00} ms");
                 (mode == "konvoi" ? konvoi : bare).Add(figures);
             }
         }
@@ -63,7 +66,7 @@ public sealed class RoomRelayBenchmark : IBenchmark
     }
 
     /// <summary>The child's side: serve until the parent closes our input.</summary>
-    static int Serve(string mode, int port)
+    static int Serve(string mode, int port, int threads)
     {
         bool running = true;
         var watcher = new Thread(() =>
@@ -73,14 +76,14 @@ public sealed class RoomRelayBenchmark : IBenchmark
         }) { IsBackground = true };
         if (mode == "konvoi")
         {
-            using var server = new RoomServer(new ServerOptions { Port = port, Address = IPAddress.Loopback, DisconnectTimeoutMs = 15000 }).Start();
+            using var server = new RoomServer(new ServerOptions { Port = port, Address = IPAddress.Loopback, DisconnectTimeoutMs = 15000, NetworkThreads = threads }).Start();
             Console.WriteLine("ready");
             watcher.Start();
             while (running) Thread.Sleep(50);
         }
         else
         {
-            var relay = new BareRelay(port);
+            var relay = new BareRelay(port, threads);
             Console.WriteLine("ready");
             watcher.Start();
             relay.Run(() => running);
@@ -88,10 +91,10 @@ public sealed class RoomRelayBenchmark : IBenchmark
         return 0;
     }
 
-    static Figures RunOnce(string mode, int rooms, int botsPerRoom, int seconds)
+    static Figures RunOnce(string mode, int rooms, int botsPerRoom, int seconds, int sockets)
     {
         int port = FreePort();
-        using var child = StartChild(mode, port);
+        using var child = StartChild(mode, port, sockets);
         int threadCount = Math.Clamp(Environment.ProcessorCount - 3, 2, 12);
         var metrics = Enumerable.Range(0, threadCount).Select(_ => new RelayMetrics()).ToArray();
         var roomMade = new bool[rooms];
@@ -108,11 +111,16 @@ public sealed class RoomRelayBenchmark : IBenchmark
         bool running = true;
         var sweeps = new long[threadCount];
         var sweepTicks = new long[threadCount];
+        // Gaps between a thread's sweeps over 10 ms: its bots heard nothing that long (the machine, or a collection).
+        var stalls = new long[threadCount];
         var threads = Enumerable.Range(0, threadCount).Select(t => new Thread(() =>
         {
+            long previous = Stopwatch.GetTimestamp();
             while (Volatile.Read(ref running))
             {
                 long start = Stopwatch.GetTimestamp();
+                if (Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds > 10) stalls[t]++;
+                previous = start;
                 double now = start / (double)Stopwatch.Frequency;
                 foreach (var bot in bots[t]) bot.Turn(now);
                 sweepTicks[t] += Stopwatch.GetTimestamp() - start;
@@ -130,6 +138,9 @@ public sealed class RoomRelayBenchmark : IBenchmark
         }
         Thread.Sleep(3000);
         foreach (var m in metrics) m.Clear();
+        Array.Clear(stalls);
+        var paused0 = GC.GetTotalPauseDuration();
+        int collections0 = GC.CollectionCount(0);
         child.Refresh();
         var cpu0 = child.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
@@ -140,7 +151,8 @@ public sealed class RoomRelayBenchmark : IBenchmark
         var figures = new Figures((cpu1 - cpu0).TotalSeconds / elapsed, metrics.Sum(m => m.Messages) / elapsed,
             RelayMetrics.Percentile(metrics, 0.50), RelayMetrics.Percentile(metrics, 0.99));
 
-        Console.WriteLine($"    ({mode}: {threadCount} bot threads, a sweep over {total / threadCount} bots takes {sweepTicks.Sum() * 1000.0 / Stopwatch.Frequency / Math.Max(1, sweeps.Sum()):0.00} ms)");
+        Console.WriteLine($"    ({mode}: {threadCount} bot threads, a sweep over {total / threadCount} bots takes {sweepTicks.Sum() * 1000.0 / Stopwatch.Frequency / Math.Max(1, sweeps.Sum()):0.00} ms; "
+            + $"{stalls.Sum()} sweep gaps over 10 ms; the bots' process paused {(GC.GetTotalPauseDuration() - paused0).TotalMilliseconds:0} ms in {GC.CollectionCount(0) - collections0} collections)");
         Volatile.Write(ref running, false);
         foreach (var thread in threads) thread.Join();
         foreach (var list in bots)
@@ -150,19 +162,43 @@ public sealed class RoomRelayBenchmark : IBenchmark
         return figures;
     }
 
-    static Process StartChild(string mode, int port)
+    /// <summary>
+    /// Two thousand clients in one process make garbage fast enough for a young collection every few
+    /// hundred milliseconds, each stopping every bot for milliseconds; the bots' process runs again with
+    /// room for a second or more of it, so what is measured is the relay, not those stops.
+    /// </summary>
+    const string BotsGen0Variable = "DOTNET_GCgen0size";
+
+    static int RunWithRoomyGen0(TextWriter output, string[] args)
+    {
+        var info = Self(["rooms", .. args]);
+        info.RedirectStandardOutput = true;
+        info.Environment[BotsGen0Variable] = "0x20000000";
+        using var bots = Process.Start(info)!;
+        // The harness heads the output once, here.
+        while (bots.StandardOutput.ReadLine() is { } line)
+            if (!line.StartsWith("== ", StringComparison.Ordinal)) output.WriteLine(line);
+        bots.WaitForExit();
+        return bots.ExitCode;
+    }
+
+    static ProcessStartInfo Self(IEnumerable<string> args)
     {
         string host = Environment.ProcessPath!;
-        string self = typeof(RoomRelayBenchmark).Assembly.Location;
-        bool viaDotnet = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        var info = new ProcessStartInfo(host)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (viaDotnet) info.ArgumentList.Add(self);
-        foreach (string arg in new[] { "rooms", "--serve", mode, "--port", port.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(arg);
+        var info = new ProcessStartInfo(host) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(RoomRelayBenchmark).Assembly.Location);
+        foreach (string arg in args) info.ArgumentList.Add(arg);
+        return info;
+    }
+
+    static Process StartChild(string mode, int port, int sockets)
+    {
+        var info = Self(["rooms", "--serve", mode, "--port", port.ToString(CultureInfo.InvariantCulture), "--threads", sockets.ToString(CultureInfo.InvariantCulture)]);
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        // Each server runs with the runtime's own collector settings, as a deployed one does.
+        info.Environment.Remove(BotsGen0Variable);
         var child = Process.Start(info)!;
         // The harness prints the benchmark's heading first.
         string? line;

@@ -78,7 +78,9 @@ public static class PlayScene
         settings.Fog = true;
         settings.FogStart = 180f;
         settings.FogEnd = 900f;
-        foreach (float share in TownScene.BuildInStages(town => o.Town = town)) yield return 0.85f * share;
+        // The town's last step runs on into the rest: a frame of its own would only draw the loading screen once more.
+        foreach (float share in TownScene.BuildInStages(town => o.Town = town))
+            if (share < 1f) yield return 0.85f * share;
         Rest(runtime, o, setupAds);
         done?.Invoke(o);
         yield return 1f;

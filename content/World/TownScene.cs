@@ -52,9 +52,11 @@ public static class TownScene
     /// The same in steps for a background load: yields the share done, 0..1; <paramref name="done"/>
     /// gets the result. The first time, the file is read here and its meshes merged on a worker thread
     /// while the roads and lanes are made. Steps run back to back until <paramref name="frameBudget"/>
-    /// (milliseconds) is spent, so that the load takes few frames but still shows its progress.
+    /// (milliseconds) is spent, so that the load takes few frames but still shows its progress. Each
+    /// frame in between draws the loading screen once more, and the ring has moved after the file's
+    /// frame already, so the default lets a town of ours be made in the next one.
     /// </summary>
-    public static IEnumerable<float> BuildInStages(Action<TownObjects> done, Transform? parent = null, double frameBudget = 60)
+    public static IEnumerable<float> BuildInStages(Action<TownObjects> done, Transform? parent = null, double frameBudget = 250)
     {
         var world = Data;
         var making = geometry.IsValueCreated ? Task.FromResult(geometry.Value) : PreloadAsync();

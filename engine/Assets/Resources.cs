@@ -23,6 +23,8 @@ public sealed class ResourceCatalog
     // One maker per item: two threads asking at once wait for the same one.
     readonly Dictionary<string, Lazy<Asset?>> cache = new(StringComparer.Ordinal);
     readonly List<IAssetDecoder> decoders = new();
+    // Folder listings, asked for once per lane of a town: dropped whenever an item is registered.
+    readonly Dictionary<string, string[]> listings = new(StringComparer.Ordinal);
     readonly object gate = new();
 
     public void AddDecoder(IAssetDecoder decoder)
@@ -38,6 +40,7 @@ public sealed class ResourceCatalog
             string key = Normalize(path);
             entries[key] = () => asset;
             cache.Remove(key);
+            listings.Clear();
         }
     }
 
@@ -49,6 +52,7 @@ public sealed class ResourceCatalog
             string key = Normalize(path);
             entries[key] = factory;
             cache.Remove(key);
+            listings.Clear();
         }
     }
 
@@ -107,28 +111,26 @@ public sealed class ResourceCatalog
     /// <summary>Every asset of type <typeparamref name="T"/> under <paramref name="folder"/> (subfolders included), in ordinal path order.</summary>
     public T[] LoadAll<T>(string folder) where T : Asset
     {
-        string prefix = Normalize(folder ?? string.Empty);
-        if (prefix.Length > 0) prefix += "/";
-        string[] paths;
-        lock (gate) paths = entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
-        Array.Sort(paths, StringComparer.Ordinal);
         var result = new List<T>();
-        foreach (string path in paths)
+        foreach (string path in Listing(folder ?? string.Empty))
             if (LoadAny(path) is T match) result.Add(match);
         if (result.Count == 0) Log.Warning($"no {typeof(T).Name} resources under {folder}");
         return result.ToArray();
     }
 
     /// <summary>Paths registered under a folder, in the order <see cref="LoadAll{T}"/> uses.</summary>
-    public string[] PathsUnder(string folder)
+    public string[] PathsUnder(string folder) => [.. Listing(folder)];
+
+    string[] Listing(string folder)
     {
         string prefix = Normalize(folder);
         if (prefix.Length > 0) prefix += "/";
         lock (gate)
         {
+            if (listings.TryGetValue(prefix, out var known)) return known;
             var paths = entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
             Array.Sort(paths, StringComparer.Ordinal);
-            return paths;
+            return listings[prefix] = paths;
         }
     }
 

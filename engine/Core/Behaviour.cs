@@ -134,4 +134,5 @@ internal enum BehaviourHooks
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    Start = 8,
 }

@@ -162,7 +162,8 @@ public sealed class Lifecycle
             // Something destroyed before it started never starts, so it never updates either.
             if (behaviour.Started || !behaviour.Live || behaviour.Doomed) continue;
             behaviour.Started = true;
-            Guard(behaviour, "Start", behaviour.InvokeStart);
+            // Most of a town's ten thousand behaviours have no Start of their own.
+            if ((behaviour.Hooks & BehaviourHooks.Start) != 0) Guard(behaviour, "Start", behaviour.InvokeStart);
         }
         pendingStarts.Clear();
     }
@@ -280,6 +281,7 @@ public sealed class Lifecycle
         if (Overrides(t, "Update")) hooks |= BehaviourHooks.Update;
         if (Overrides(t, "FixedUpdate")) hooks |= BehaviourHooks.FixedUpdate;
         if (Overrides(t, "LateUpdate")) hooks |= BehaviourHooks.LateUpdate;
+        if (Overrides(t, "Start")) hooks |= BehaviourHooks.Start;
         return hooks;
     });
 

@@ -23,6 +23,13 @@ public interface IRuntimeSystem
     void Render() { }
     void EndFrame() { }
     void Shutdown() { }
+    /// <summary>
+    /// As a staged scene becomes active, after its objects woke: work of this system's own that may run
+    /// on a worker while the others do theirs in <see cref="WhileSceneActivates"/>; null for none.
+    /// </summary>
+    Action? SceneActivationWork() => null;
+    /// <summary>On the game's thread while the systems' activation work runs; must not touch their data.</summary>
+    void WhileSceneActivates() { }
 }
 
 /// <summary>
@@ -144,6 +151,24 @@ public sealed class Runtime : IDisposable
         Scenes.EndOfFrame();
         foreach (var system in systems) Guard(system, s => s.EndFrame());
         Lifecycle.Compact();
+    }
+
+    /// <summary>
+    /// Finishes a staged scene's activation: each system's activation work on workers, the game's
+    /// thread doing the rest alongside, all done before this returns.
+    /// </summary>
+    internal void ActivateSystems()
+    {
+        var work = new List<(IRuntimeSystem System, Task Task)>();
+        foreach (var system in systems)
+            // A thread of its own: a busy pool would leave the job queued until the wait below ran it here.
+            if (system.SceneActivationWork() is { } job) work.Add((system, Task.Factory.StartNew(job, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
+        foreach (var system in systems) Guard(system, s => s.WhileSceneActivates());
+        foreach (var (system, task) in work)
+        {
+            try { task.Wait(); }
+            catch (AggregateException e) { Log.Error($"{system.GetType().Name} failed: {e.InnerException}"); }
+        }
     }
 
     /// <summary>True while <see cref="Step"/> runs a frame.</summary>

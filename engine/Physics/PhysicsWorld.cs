@@ -239,6 +239,14 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     // ---- keeping Jitter2 in line with the scene ----
 
+    /// <summary>
+    /// A scene's worth of new colliders goes in on a worker while the renderer uploads the scene's
+    /// meshes; a handful is not worth the thread.
+    /// </summary>
+    Action? IRuntimeSystem.SceneActivationWork() => dirtyColliders.Count >= ActivationOnWorker ? ResolveStructure : null;
+
+    const int ActivationOnWorker = 256;
+
     /// <summary>Brings physics up to date with components added or changed and transforms moved since the last step.</summary>
     public void Sync()
     {

@@ -281,6 +281,12 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         registry.Fresh.Clear();
     }
 
+    /// <summary>A scene being activated has its meshes and pictures uploaded now, while physics takes in its colliders.</summary>
+    void IRuntimeSystem.WhileSceneActivates()
+    {
+        if (initialized && !failed && Raylib.IsWindowReady()) UploadFresh();
+    }
+
     void ApplyQuality()
     {
         var quality = QualitySettings.For(runtime);

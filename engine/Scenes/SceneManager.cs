@@ -198,6 +198,7 @@ public sealed class SceneManager
         Unload(old);
         // The staged scene's creation callbacks were held back until now.
         runtime.Lifecycle.Release(operation.Scope);
+        runtime.ActivateSystems();
         operation.Complete();
         SceneLoaded?.Invoke(operation.SceneName);
     }

@@ -83,8 +83,12 @@ public sealed class SceneLoaderManager : PersistentSingleton<SceneLoaderManager>
 
     void HideOldScene()
     {
+        var old = GameObject.Runtime.Scenes.Active;
         foreach (var camera in GameObject.Runtime.FindAllOfType<Camera>())
-            if (camera.GameObject.Scene == GameObject.Runtime.Scenes.Active) camera.Enabled = false;
+            if (camera.GameObject.Scene == old) camera.Enabled = false;
+        // Its screens too: under the panel they cost a frame's drawing and could still take clicks.
+        foreach (var canvas in GameObject.Runtime.FindAllOfType<Canvas>())
+            if (canvas.GameObject.Scene == old && canvas.IsRootCanvas) canvas.Enabled = false;
     }
 
     protected override void Update()

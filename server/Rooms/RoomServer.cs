@@ -15,21 +15,27 @@ namespace Konvoi.Server.Rooms;
 /// <summary>
 /// The room server: the lobby, rooms, actor numbers, the master client, properties, networked objects,
 /// remote actions (stored ones kept in send order) and state streams, relayed over LiteNetLib. It
-/// simulates nothing. One thread owns all state: it receives, handles, batches the streams per
-/// recipient and sends, in a loop, so no lock is needed and a room's order is the order of arrival.
+/// simulates nothing. One thread owns all state: it takes what the sockets received, handles it,
+/// batches the streams per recipient and queues the packets, in a loop, so no lock is needed and a
+/// room's order is the order of arrival; the sockets' own threads do the receiving and sending.
 /// </summary>
 public sealed partial class RoomServer : IDisposable, INetEventListener
 {
     /// <summary>Bytes of one batched state packet before it goes out (under one MTU).</summary>
     const int StateBatchBytes = 1100;
 
+    /// <summary>The longest a state waits for its room's tick: the lead clients aim for and a margin for their clock.</summary>
+    const double MaxStateWait = ProtocolLimits.StreamLeadSeconds + 0.002;
+
     readonly ServerOptions options;
-    readonly NetManager manager;
+    readonly SocketGroup sockets;
     readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     readonly HashSet<Session> lobby = new();
     readonly HashSet<string> dirtyRooms = new(StringComparer.Ordinal);
     readonly Dictionary<(IPAddress, int), HandshakeRequest> accepted = new();
     readonly HashSet<Session> lateStates = new();
+    /// <summary>Recipients' batches in the order they began, to send any that waited <see cref="MaxStateWait"/>.</summary>
+    readonly Queue<(Session Session, double Since)> waitingStates = new();
     readonly PacketWriter writer = new(1024);
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly ManualResetEventSlim started = new();
@@ -49,29 +55,25 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     volatile bool running, aborted;
     double nextCounts;
     long roomsMade;
+    /// <summary>Peers' own ids repeat across the sockets of the group; a session's is the server's.</summary>
+    int sessionsMade;
     int receivedThisTurn;
+    bool sentThisTurn;
     int clientCount, roomCount;
     Exception? startFailure;
 
     public RoomServer(ServerOptions? options = null)
     {
         this.options = options ?? new ServerOptions();
-        manager = new NetManager(this)
-        {
-            DisconnectTimeout = this.options.DisconnectTimeoutMs,
-            IPv6Enabled = false,
-            AutoRecycle = true,
-            // Bounds what one reliable message can grow to (about 90 KB): anything up to it reaches the
-            // decoder, which drops its sender; anything past it LiteNetLib throws away unassembled.
-            MaxFragmentsCount = 64,
-            ChannelsCount = 1,
-        };
+        sockets = new SocketGroup(this, this.options.Address, this.options.Port, this.options.NetworkThreads, this.options.DisconnectTimeoutMs);
     }
 
     /// <summary>The port listened on (the chosen one when the options asked for 0).</summary>
     public int Port { get; private set; }
     public int ClientCount => Volatile.Read(ref clientCount);
     public int RoomCount => Volatile.Read(ref roomCount);
+    /// <summary>Connected clients on each of the sockets sharing the port.</summary>
+    internal int[] PeersPerSocket => sockets.PeersPerSocket();
     /// <summary>Seconds since the server started: the room clock every client reads.</summary>
     public double Time => clock.Elapsed.TotalSeconds;
 
@@ -103,40 +105,43 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     void Run()
     {
-        if (!manager.StartInManualMode(options.Address, IPAddress.IPv6Any, options.Port))
+        // LiteNetLib's own threads take the socket work (receiving, and sending on its update), which is
+        // most of a relay's cost; this thread keeps every room's state and only queues what goes out.
+        if (!sockets.Start())
         {
             startFailure = new SocketException((int)SocketError.AddressAlreadyInUse);
             running = false;
             started.Set();
             return;
         }
-        Port = manager.LocalPort;
-        Log($"room server listening on {options.Address}:{Port}");
+        Port = sockets.Port;
+        Log($"room server listening on {options.Address}:{Port}{(sockets.Count > 1 ? $" ({sockets.Count} sockets)" : "")}");
         started.Set();
-        long last = Stopwatch.GetTimestamp();
         while (running)
         {
-            manager.PollEvents();
-            while (inbox.TryDequeue(out var answer)) answer();
+            sockets.PollEvents();
+            while (inbox.TryDequeue(out var answer))
+            {
+                answer();
+                sentThisTurn = true;
+            }
             Tick();
             FlushLobby();
             SendCountsWhenDue();
-            long now = Stopwatch.GetTimestamp();
-            manager.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            if (sentThisTurn || receivedThisTurn > 0) sockets.TriggerUpdate();
+            sentThisTurn = false;
             // Busy: straight on to the next packets; idle: give the core back for a millisecond.
             if (receivedThisTurn == 0) wake.WaitOne(1);
             receivedThisTurn = 0;
         }
         if (aborted)
         {
-            manager.Stop(false);
+            sockets.Stop(false);
             return;
         }
-        // Tell everyone why, then let the goodbye packets leave before the socket closes.
-        manager.DisconnectAll(Handshake.Notice(CloseReason.ServerClosing, "The host closed the session."));
-        manager.ManualUpdate(1);
-        manager.Stop(true);
+        // Tell everyone why; the goodbye packets leave at once, before the socket closes.
+        sockets.DisconnectAll(Handshake.Notice(CloseReason.ServerClosing, "The host closed the session."));
+        sockets.Stop(true);
     }
 
     public void Dispose()
@@ -172,6 +177,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     public void OnConnectionRequest(ConnectionRequest request)
     {
+        // Comings and goings are traffic too: what they answer leaves this turn.
+        receivedThisTurn++;
         if (ClientCount >= options.MaxClients)
         {
             request.Reject(Handshake.Notice(CloseReason.ServerFull, "The server is full; try again later."));
@@ -199,12 +206,13 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     public void OnPeerConnected(NetPeer peer)
     {
+        receivedThisTurn++;
         // Accept may call this before it returns, so the session is made here. (A peer hashes by its id, hence the address key.)
         if (!accepted.Remove((peer.Address, peer.Port), out var knock)) return;
-        var session = new Session(peer, knock.Nickname, options);
+        var session = new Session(peer, ++sessionsMade, knock.Nickname, options);
         peer.Tag = session;
         Interlocked.Increment(ref clientCount);
-        Send(session, new Welcome(peer.Id, Time, options.SendRate));
+        Send(session, new Welcome(session.Id, Time, options.SendRate));
         // A redirected player's join rides on its request: answered right behind the accept, with the checks of any join.
         if (knock.RoomRequest is { } roomRequest)
         {
@@ -217,6 +225,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        receivedThisTurn++;
         accepted.Remove((peer.Address, peer.Port));
         if (peer.Tag is Session session) Close(session);
     }
@@ -233,7 +242,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     /// <summary>Drops a client that broke the rules; everyone else goes on.</summary>
     void Kick(Session session, CloseReason reason, string text)
     {
-        Log($"dropping client {session.Peer.Id} ({session.Nickname}): {text}");
+        Log($"dropping client {session.Id} ({session.Nickname}): {text}");
         Close(session);
         session.Peer.Disconnect(Handshake.Notice(reason, text));
     }
@@ -263,7 +272,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         }
         if (message is SendStates states)
         {
-            if (session.States.TryTake(now)) RelayStates(session, states);
+            if (session.States.TryTake(now)) RelayStates(session, states, now);
             return;
         }
         if (message is Ping ping)
@@ -393,6 +402,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         if (now < nextCounts) return;
         nextCounts = now + options.CountsInterval.TotalSeconds;
         if (lobby.Count == 0) return;
+        sentThisTurn = true;
         writer.Reset();
         CurrentCounts().Write(writer);
         foreach (var member in lobby) member.Peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
@@ -712,11 +722,11 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         }
     }
 
-    void RelayStates(Session session, SendStates m)
+    void RelayStates(Session session, SendStates m, double now)
     {
         if (session.Room is not { } room) return;
         // A state that just missed its tick goes out at the end of this turn rather than a whole period later.
-        bool late = Time - room.LastTick < 0.5 / options.SendRate;
+        bool late = now - room.LastTick < 0.5 / options.SendRate;
         foreach (var state in m.States)
         {
             bool mine = IsSceneView(state.ViewId)
@@ -726,13 +736,13 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             foreach (var player in room.Players.Values)
             {
                 if (player == session) continue;
-                QueueState(player, state);
+                QueueState(player, state, now);
                 if (late) lateStates.Add(player);
             }
         }
     }
 
-    void QueueState(Session to, in StateEntry state)
+    void QueueState(Session to, in StateEntry state, double now)
     {
         var w = to.PendingStates;
         if (to.PendingStateCount == 0)
@@ -740,6 +750,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             w.Reset();
             w.U8((byte)ServerOp.States);
             to.PendingCountPosition = w.Placeholder();
+            to.PendingSince = now;
+            waitingStates.Enqueue((to, now));
         }
         States.WriteEntry(w, state);
         to.PendingStateCount++;
@@ -751,13 +763,16 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         if (to.PendingStateCount == 0) return;
         to.PendingStates.Patch(to.PendingCountPosition, (byte)to.PendingStateCount);
         to.PendingStateCount = 0;
-        if (!to.Closed) to.Peer.Send(to.PendingStates.Written, DeliveryMethod.Sequenced);
+        if (to.Closed) return;
+        to.Peer.Send(to.PendingStates.Written, DeliveryMethod.Sequenced);
+        sentThisTurn = true;
     }
 
     /// <summary>
     /// The stream ticks: once per send period, at each room's phase on the room clock, every state that
     /// came to the room since its last tick goes out, one packet per recipient. Clients send just before
-    /// their room's tick (<see cref="ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long.
+    /// their room's tick (<see cref="ProtocolLimits.StreamLeadSeconds"/>), so a state waits only that long;
+    /// one from a client whose clock runs ahead waits no longer than <see cref="MaxStateWait"/>.
     /// </summary>
     void Tick()
     {
@@ -771,6 +786,12 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         }
         foreach (var session in lateStates) SendPendingStates(session);
         lateStates.Clear();
+        while (waitingStates.TryPeek(out var waiting) && now - waiting.Since >= MaxStateWait)
+        {
+            waitingStates.Dequeue();
+            // Sent or dropped since, this entry is stale: the batch it stood for is gone.
+            if (waiting.Session.PendingStateCount > 0 && waiting.Session.PendingSince == waiting.Since) SendPendingStates(waiting.Session);
+        }
     }
 
     static double NextTickAfter(double now, double period, double phase) => (Math.Floor((now - phase) / period) + 1) * period + phase;

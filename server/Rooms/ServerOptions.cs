@@ -8,11 +8,19 @@ public sealed record ServerOptions
 {
     public const int DefaultPort = 27015;
 
+    /// <summary>A socket per four cores, up to eight: the rooms' own thread and the game's bots need the rest.</summary>
+    public static int DefaultNetworkThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
+
     /// <summary>Loopback for the copy the game hosts; a dedicated server listens on every address.</summary>
     public IPAddress Address { get; init; } = IPAddress.Loopback;
     /// <summary>0 picks a free port (tests); <see cref="RoomServer.Port"/> tells which.</summary>
     public int Port { get; init; } = DefaultPort;
     public int MaxClients { get; init; } = 4096;
+    /// <summary>
+    /// Sockets sharing the port, each with a receiving and a sending thread (Linux; one elsewhere). One
+    /// is plenty for the copy the game hosts; a dedicated server takes <see cref="DefaultNetworkThreads"/>.
+    /// </summary>
+    public int NetworkThreads { get; init; } = 1;
     public int MaxRooms { get; init; } = 2048;
     /// <summary>State streams per second, told to every client on connecting.</summary>
     public int SendRate { get; init; } = 20;

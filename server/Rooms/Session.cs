@@ -5,9 +5,10 @@ using LiteNetLib;
 namespace Konvoi.Server.Rooms;
 
 /// <summary>One connected client as the server sees it.</summary>
-internal sealed class Session(NetPeer peer, string nickname, ServerOptions options)
+internal sealed class Session(NetPeer peer, int id, string nickname, ServerOptions options)
 {
     public NetPeer Peer { get; } = peer;
+    public int Id { get; } = id;
     public string Nickname { get; set; } = nickname;
     public bool InLobby { get; set; }
     public Room? Room { get; set; }
@@ -30,6 +31,8 @@ internal sealed class Session(NetPeer peer, string nickname, ServerOptions optio
     public PacketWriter PendingStates { get; } = new(1200);
     public int PendingStateCount { get; set; }
     public int PendingCountPosition { get; set; }
+    /// <summary>When the first of the waiting states came (the room clock).</summary>
+    public double PendingSince { get; set; }
 
     public PlayerInfo Info() => new(Actor, Nickname, new Dictionary<string, NetValue>(Properties, StringComparer.Ordinal));
 }

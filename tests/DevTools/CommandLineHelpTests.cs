@@ -18,7 +18,7 @@ public class CommandLineHelpTests
         Assert.All(documented, option => Assert.Contains(option, help));
     }
 
-    static readonly string[] OtherPrograms = ["--project", "--port", "--address", "--max-clients", "--filter", "--logger", "--urls", "--data", "--files", "--postgres", "--title",
+    static readonly string[] OtherPrograms = ["--project", "--port", "--address", "--max-clients", "--threads", "--filter", "--logger", "--urls", "--data", "--files", "--postgres", "--title",
         "--secret-file", "--redis", "--silo-port", "--gateway-port", "--cluster", "--server-id", "--public-host"];
 
     static string RepositoryRoot()

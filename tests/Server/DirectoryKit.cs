@@ -58,6 +58,16 @@ sealed class DirectoryKit : IDisposable
             }
     }
 
+    /// <summary>
+    /// Until the directory counts <paramref name="players"/> online: placement weighs the servers by their
+    /// last reports, and right after a burst of connections some of those still show fewer players.
+    /// </summary>
+    public void UntilDirectoryCounts(int players)
+    {
+        var lobby = directory.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(0);
+        Until(() => lobby.Listing(-1).GetAwaiter().GetResult()?.PlayersOnline == players, $"the directory counting {players} players");
+    }
+
     public ClusterSettings Cluster { get; }
     public List<RoomServer> Servers { get; } = new();
     public IReadOnlyList<RoomClient> Clients => clients;

@@ -29,6 +29,7 @@ public class RoomDirectoryTests
         var bots = new RoomClient[Rooms * PlayersPerRoom];
         for (int i = 0; i < bots.Length; i++) bots[i] = kit.Bot($"bot{i:D3}", servers[i % 3]);
         kit.Until(() => bots.All(b => b.State == ConnectionState.ConnectedToMaster), "300 bots connected");
+        kit.UntilDirectoryCounts(bots.Length);
 
         // Bot k creates room k, wherever the directory puts it; then the others join, from any server.
         for (int k = 0; k < Rooms; k++)

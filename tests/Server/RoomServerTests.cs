@@ -309,6 +309,30 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void AStateFromAClientWhoseClockRunsAheadDoesNotWaitForTheTick()
+    {
+        // Half a second between ticks, so a state that waited for one would show.
+        using var kit = new OnlineKit(new ServerOptions { SendRate = 2 });
+        var a = kit.Create("Ana", "Konvoi");
+        var b = kit.Join("Budi", "Konvoi");
+        int truck = a.CreateObject("Truck00", Vector3.Zero, Quaternion.Identity);
+        var arrived = new List<double>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        b.StateReceived += _ => arrived.Add(watch.Elapsed.TotalSeconds);
+        kit.Until(() => a.Clock.IsSynchronised && b.Objects.ContainsKey(truck), "the clock and the truck");
+        // The first turn comes at once; the next is the one just ahead of a tick.
+        kit.Until(a.TakeStreamTurn, "a first turn", 2);
+        kit.Until(a.TakeStreamTurn, "a turn just ahead of the tick", 2);
+
+        // Sent well ahead of the next tick, as from a clock 0.2 s fast.
+        kit.Wait(0.3);
+        double sentAt = watch.Elapsed.TotalSeconds;
+        a.SendStates([new StateEntry(truck, 1, new byte[44])]);
+        kit.Until(() => arrived.Count == 1, "the state");
+        Assert.True(arrived[0] - sentAt < 0.1, $"the state took {(arrived[0] - sentAt) * 1000:0} ms; the tick was {(0.2 + ProtocolLimits.StreamLeadSeconds) * 1000:0} ms away");
+    }
+
+    [Fact]
     public void ActionsCannotReachAnotherRoomsObjects()
     {
         using var kit = new OnlineKit();

@@ -204,7 +204,8 @@ public class PlaySceneTests
         }
         Assert.True(operation.IsDone);
         Assert.True(progress[0] > 0f, "the first frame already shows progress");
-        Assert.True(progress.Count >= 3, $"built in {progress.Count} frames");
+        // In stages, not in one go; the town's last step and the screens share the activating frame.
+        Assert.True(progress.Count >= 2 && progress[0] < 0.9f, $"built in {progress.Count} frames, the first at {progress[0]:P0}");
         Assert.Equal(progress.Order(), progress);
         // Activated at the end of the last frame: the town's bodies are in before any step of the scene.
         Assert.True(physics.BodyCount > 5000, $"{physics.BodyCount} bodies");

@@ -40,6 +40,21 @@ public sealed class ResourceCatalogTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_listed_before_an_item_is_added_or_replaced_lists_it_afterwards()
+    {
+        catalog.Add("Traffic/Car01", new TextAsset("old"));
+        Assert.Equal(["old"], Resources.LoadAll<TextAsset>("Traffic").Select(t => t.Text));
+
+        catalog.Add("Traffic/Car00", () => new TextAsset("made"));
+        catalog.Add("Traffic/Car01", new TextAsset("new"));
+
+        Assert.Equal(["made", "new"], Resources.LoadAll<TextAsset>("Traffic").Select(t => t.Text));
+        // A caller's copy of the listing is its own.
+        catalog.PathsUnder("Traffic")[0] = "changed";
+        Assert.Equal(["Traffic/Car00", "Traffic/Car01"], catalog.PathsUnder("Traffic"));
+    }
+
+    [Fact]
     public void Items_load_by_path_once_and_keep_their_name()
     {
         int made = 0;

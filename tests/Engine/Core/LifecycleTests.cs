@@ -194,6 +194,17 @@ public sealed class LifecycleTests
         }, "|1, m.Start, m.FixedUpdate, m.Update, late.Awake, late.OnEnable, m.LateUpdate, " +
            "|2, late.Start, m.FixedUpdate, late.FixedUpdate, m.Update, late.Update, m.LateUpdate, late.LateUpdate"),
 
+        ["a behaviour with no Start of its own, made during Update, still waits for the next frame's start pass"] = (s =>
+        {
+            s.Runtime.Instantiate(Scenario.ProbeModel("m", p => p.OnUpdate = me =>
+            {
+                if (me.GameObject.Runtime.Clock.FrameCount == 1) new GameObject(me.GameObject.Runtime, "plain").AddComponent<NoStart>();
+            }));
+            Journal.Clear();
+            s.Step();
+            s.Step();
+        }, "|1, m.Start, m.FixedUpdate, m.Update, m.LateUpdate, |2, m.FixedUpdate, plain.FixedUpdate, m.Update, plain.Update, m.LateUpdate"),
+
         ["a behaviour made during a fixed step starts before Update of the same frame"] = (s =>
         {
             var late = Scenario.ProbeModel("late");
@@ -218,6 +229,13 @@ public sealed class LifecycleTests
             Journal.Add(log.Errors.Count(e => e.Contains("Probe.Update on bad") && e.Contains("boom")) + " error");
         }, "|1, bad.Start, good.Start, bad.FixedUpdate, good.FixedUpdate, bad.Update, good.Update, bad.LateUpdate, good.LateUpdate, 1 error"),
     };
+
+    /// <summary>Updates without a Start of its own, as most of a town's behaviours are.</summary>
+    sealed class NoStart : Behaviour
+    {
+        protected override void FixedUpdate() => Journal.Add($"{GameObject.Name}.FixedUpdate");
+        protected override void Update() => Journal.Add($"{GameObject.Name}.Update");
+    }
 
     public static TheoryData<string> Cases => new(cases.Keys);
 

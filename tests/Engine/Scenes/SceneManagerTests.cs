@@ -103,6 +103,58 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal("Play", Scenes.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_staged_scene_activates_with_each_systems_work_on_a_worker_beside_the_game_thread_before_it_counts_as_loaded(bool workFails)
+    {
+        var system = host.Runtime.AddSystem(new ActivationProbe(workFails));
+        Scenes.SceneLoaded += name => Journal.Add($"loaded {name}");
+        using var log = Log.Capture();
+        Scenes.LoadNow("Menu");
+        Journal.Clear();
+        var operation = Scenes.LoadSceneAsync("Play");
+        host.Step(3);
+
+        Assert.True(operation.IsDone);
+        Assert.Equal("Play", Scenes.ActiveSceneName);
+        // Only the staged activation: the direct load of the menu asked for nothing.
+        Assert.Equal(1, system.Asked);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, system.WorkThread);
+        Assert.Equal(Environment.CurrentManagedThreadId, system.AlongsideThread);
+        // After the scene's objects woke, both done before anyone hears it loaded.
+        var entries = Journal.Entries.ToList();
+        Assert.True(entries.IndexOf("lights.OnEnable") < entries.IndexOf("alongside"));
+        Assert.Equal("loaded Play", entries[entries.IndexOf("alongside") + 1]);
+        Assert.Equal(workFails, log.Errors.Any(e => e.Contains("ActivationProbe failed") && e.Contains("no room for the colliders")));
+    }
+
+    /// <summary>Work for a scene's activation on a worker that waits until the game thread has done its part alongside.</summary>
+    sealed class ActivationProbe(bool fails) : IRuntimeSystem
+    {
+        readonly ManualResetEventSlim alongside = new();
+        public int Asked, WorkThread, AlongsideThread;
+
+        public Action? SceneActivationWork()
+        {
+            Asked++;
+            return () =>
+            {
+                WorkThread = Environment.CurrentManagedThreadId;
+                // Proves the two overlap: the worker is still running when the game thread does its part.
+                if (!alongside.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("nothing ran alongside");
+                if (fails) throw new InvalidOperationException("no room for the colliders");
+            };
+        }
+
+        public void WhileSceneActivates()
+        {
+            AlongsideThread = Environment.CurrentManagedThreadId;
+            Journal.Add("alongside");
+            alongside.Set();
+        }
+    }
+
     [Fact]
     public void An_unknown_scene_name_is_logged_and_changes_nothing()
     {

@@ -101,17 +101,33 @@ public sealed class SceneLoaderTests : IDisposable
         host.Runtime.Scenes.Register("WithCamera", () =>
         {
             BuildLoader();
+            // The loading screen's own canvas, as the menu's has it.
+            host.Runtime.Find("SceneLoader")!.AddComponent<Canvas>();
             new GameObject("Menu Camera").AddComponent<Konvoi.Engine.Rendering.Camera>();
+            var menu = new GameObject("Menu Canvas").AddComponent<Canvas>();
+            GameObject.Create("Dialog", menu.Transform).AddComponent<Canvas>();
         });
-        host.Runtime.Scenes.Register("Next", () => new GameObject("Next Camera").AddComponent<Konvoi.Engine.Rendering.Camera>());
+        host.Runtime.Scenes.Register("Next", () =>
+        {
+            new GameObject("Next Camera").AddComponent<Konvoi.Engine.Rendering.Camera>();
+            new GameObject("Next Canvas").AddComponent<Canvas>();
+        });
         host.LoadScene("WithCamera");
         host.Step(Frame);
         var old = host.Runtime.Find("Menu Camera")!.GetComponent<Konvoi.Engine.Rendering.Camera>()!;
+        var oldCanvas = host.Runtime.Find("Menu Canvas")!.GetComponent<Canvas>()!;
+        var dialog = oldCanvas.Transform.Find("Dialog")!.GetComponent<Canvas>()!;
         SceneLoaderManager.Instance!.LoadScene("Next");
         Assert.False(old.Enabled);
+        // The old screens neither draw nor take clicks under the panel; the loading screen itself goes on.
+        Assert.False(oldCanvas.IsActiveAndEnabled);
+        Assert.True(dialog.Enabled);
+        Assert.True(SceneLoaderManager.Instance.GetComponent<Canvas>()!.IsActiveAndEnabled);
         host.Step(3, Frame);
         Assert.Equal("Next", host.Runtime.Scenes.ActiveSceneName);
         Assert.True(host.Runtime.Find("Next Camera")!.GetComponent<Konvoi.Engine.Rendering.Camera>()!.IsActiveAndEnabled);
+        Assert.True(host.Runtime.Find("Next Canvas")!.GetComponent<Canvas>()!.IsActiveAndEnabled);
+        Assert.True(SceneLoaderManager.Instance.GetComponent<Canvas>()!.IsActiveAndEnabled);
     }
 
     [Fact]
