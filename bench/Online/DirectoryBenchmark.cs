@@ -71,7 +71,7 @@ public sealed class DirectoryBenchmark : IBenchmark
                 for (int i = 0; i < 200; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    grains.GetGrain<IRoomEntryGrain>(elsewhere).Admit("x", []).GetAwaiter().GetResult();
+                    grains.GetGrain<IRoomEntryGrain>(elsewhere).Admit("x", [], []).GetAwaiter().GetResult();
                     times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
                 output.WriteLine($"admit median {Median(times):0.000} ms");

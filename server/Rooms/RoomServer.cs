@@ -45,7 +45,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     readonly AutoResetEvent wake = new(false);
     /// <summary>Rooms of the other servers of the deployment, as this server's lobby lists them.</summary>
     readonly Dictionary<string, RoomInfo> remoteRooms = new(StringComparer.Ordinal);
-    /// <summary>Where each of <see cref="remoteRooms"/> lives, as the lobby last said.</summary>
+    /// <summary>Where each room of the other servers lives, hidden ones too, as the directory last said.</summary>
     readonly Dictionary<string, ServerAddress> remoteHolders = new(StringComparer.Ordinal);
     /// <summary>Nonces of the tickets taken, with when they expire: each is good once.</summary>
     readonly Dictionary<string, long> usedTickets = new(StringComparer.Ordinal);
@@ -367,6 +367,9 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         var changes = new List<RoomInfo>();
         foreach (string name in dirtyRooms)
         {
+            // The directory hears of hidden rooms too, so every server knows where a join by name goes.
+            if (directory != null)
+                directory.RoomChanged(rooms.TryGetValue(name, out var held) ? Listed(held.Info()) : Unlisted(name));
             if (rooms.TryGetValue(name, out var room) && room.IsVisible && room.Players.Count > 0)
             {
                 changes.Add(room.Info());
@@ -380,8 +383,6 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             }
         }
         dirtyRooms.Clear();
-        if (directory != null)
-            foreach (var change in changes) directory.RoomChanged(Listed(change));
         SendRoomChanges(changes);
     }
 
