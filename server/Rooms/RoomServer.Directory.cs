@@ -130,6 +130,7 @@ public sealed partial class RoomServer
             Fail(session, ClientOp.JoinRoom, FailureCode.LimitReached, "Too many wrong passwords; wait a minute.");
             return;
         }
+        Interlocked.Increment(ref directoryJoins);
         AskDirectory(session, link.Admit(name, session.Nickname, link.Signer.SealPassword(name, m.Password), lobbyView?.Servers ?? []), admitted =>
         {
             switch (admitted.Result)

@@ -59,7 +59,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     int sessionsMade;
     int receivedThisTurn;
     bool sentThisTurn;
-    int clientCount, roomCount;
+    int clientCount, roomCount, directoryJoins;
     Exception? startFailure;
 
     public RoomServer(ServerOptions? options = null)
@@ -72,6 +72,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     public int Port { get; private set; }
     public int ClientCount => Volatile.Read(ref clientCount);
     public int RoomCount => Volatile.Read(ref roomCount);
+    /// <summary>Joins this server asked the directory about, not knowing the room's server (the benchmark checks its path).</summary>
+    internal int DirectoryJoins => Volatile.Read(ref directoryJoins);
     /// <summary>Connected clients on each of the sockets sharing the port.</summary>
     internal int[] PeersPerSocket => sockets.PeersPerSocket();
     /// <summary>Seconds since the server started: the room clock every client reads.</summary>
