@@ -32,6 +32,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     readonly HashSet<Session> lobby = new();
     readonly HashSet<string> dirtyRooms = new(StringComparer.Ordinal);
+    /// <summary>This server's rooms its lobby members last saw listed.</summary>
+    readonly HashSet<string> listedHere = new(StringComparer.Ordinal);
     readonly Dictionary<(IPAddress, int), HandshakeRequest> accepted = new();
     readonly HashSet<Session> lateStates = new();
     /// <summary>Recipients' batches in the order they began, to send any that waited <see cref="MaxStateWait"/>.</summary>
@@ -375,13 +377,12 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             if (rooms.TryGetValue(name, out var room) && room.IsVisible && room.Players.Count > 0)
             {
                 changes.Add(room.Info());
-                room.Listed = true;
+                listedHere.Add(name);
             }
-            else if (room == null || room.Listed)
+            else if (listedHere.Remove(name))
             {
-                // Gone or hidden: reported once with no players, the way the lobby drops a row.
+                // Gone or hidden: reported once with no players, the way the lobby drops a row; a room never listed is never named.
                 changes.Add(new RoomInfo(name, 0, room?.MaxPlayers ?? 0, false, false, room?.IsLocked ?? false, Properties.Empty(), Removed: true));
-                if (room != null) room.Listed = false;
             }
         }
         dirtyRooms.Clear();

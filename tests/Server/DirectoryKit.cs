@@ -131,18 +131,17 @@ sealed class LobbyWatcher
         {
             if (list.Count > 0 && FirstFullList == null) FirstFullList = list.Select(r => r.Name).ToList();
             foreach (var room in list)
+            {
+                EverNamed.Add(room.Name);
                 if (room.Removed || room.PlayerCount == 0) Rooms.Remove(room.Name);
-                else
-                {
-                    Rooms[room.Name] = room;
-                    EverListed.Add(room.Name);
-                }
+                else Rooms[room.Name] = room;
+            }
         };
     }
 
     public Dictionary<string, Konvoi.Protocol.RoomInfo> Rooms { get; } = new(StringComparer.Ordinal);
     /// <summary>The names of the first list the lobby sent, to see that none comes twice.</summary>
     public List<string>? FirstFullList { get; private set; }
-    /// <summary>Every room this lobby showed as a row at any time.</summary>
-    public HashSet<string> EverListed { get; } = new(StringComparer.Ordinal);
+    /// <summary>Every room this lobby named in a row at any time, its removal included.</summary>
+    public HashSet<string> EverNamed { get; } = new(StringComparer.Ordinal);
 }

@@ -141,9 +141,11 @@ public class RoomDirectoryTests
         kit.Until(() => opener.InRoom && watchers.All(w => w.Watcher.Rooms.ContainsKey("Open") && w.Client.CountOfRooms == 1), "every lobby shows one room");
 
         // From each of the other servers a join by name is sent to the holder, which refuses the wrong password itself.
+        var joiners = new List<RoomClient>();
         foreach (int from in Enumerable.Range(0, 3).Where(i => i != holder))
         {
             var joiner = kit.Bot($"joiner{from}", servers[from]);
+            joiners.Add(joiner);
             var failures = new List<FailureCode>();
             joiner.JoinRoomFailed += (code, _) => failures.Add(code);
             kit.Until(() => joiner.State == ConnectionState.ConnectedToMaster, "joiner connected");
@@ -157,6 +159,9 @@ public class RoomDirectoryTests
         }
         kit.Until(() => hider.Room!.PlayerCount == 3, "the host sees both joiners");
         kit.Until(() => kit.Lobby.Listing(-1).GetAwaiter().GetResult()?.Rooms.Any(r => r.Name == "Hidden" && r.Players == 3) == true, "the directory counts the hidden room's three");
+        // Its players go and it closes: no lobby hears even of its end.
+        foreach (var player in joiners.Append(hider)) player.LeaveRoom();
+        kit.Until(() => kit.Lobby.Listing(-1).GetAwaiter().GetResult()?.Rooms.All(r => r.Name != "Hidden") == true, "the hidden room gone from the directory");
         var second = kit.Bot("second", servers[2]);
         kit.Until(() => second.State == ConnectionState.ConnectedToMaster, "second connected");
         second.JoinRoom("Open");
@@ -164,15 +169,15 @@ public class RoomDirectoryTests
             "every lobby shows the open room's two and the deployment's players");
         Assert.All(watchers, w =>
         {
-            Assert.DoesNotContain("Hidden", w.Watcher.EverListed);
+            Assert.DoesNotContain("Hidden", w.Watcher.EverNamed);
             Assert.Equal(1, w.Client.CountOfRooms);
         });
 
-        // Shown, it is listed everywhere; hidden again, it leaves every lobby.
-        hider.SetRoomFlags(null, true);
-        kit.Until(() => watchers.All(w => w.Watcher.Rooms.TryGetValue("Hidden", out var r) && r.PlayerCount == 3 && w.Client.CountOfRooms == 2), "every lobby shows the room");
-        hider.SetRoomFlags(null, false);
-        kit.Until(() => watchers.All(w => !w.Watcher.Rooms.ContainsKey("Hidden") && w.Client.CountOfRooms == 1), "every lobby drops the room");
+        // Hidden, a listed room leaves every lobby and count; shown again, it is back.
+        opener.SetRoomFlags(null, false);
+        kit.Until(() => watchers.All(w => w.Watcher.Rooms.Count == 0 && w.Client.CountOfRooms == 0), "every lobby drops the room");
+        opener.SetRoomFlags(null, true);
+        kit.Until(() => watchers.All(w => w.Watcher.Rooms.TryGetValue("Open", out var r) && r.PlayerCount == 2 && w.Client.CountOfRooms == 1), "every lobby shows the room again");
     }
 
     static (RoomClient Client, LobbyWatcher Watcher, RoomServer Server) Watch(DirectoryKit kit, string name, RoomServer server)
