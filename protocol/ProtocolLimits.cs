@@ -40,7 +40,7 @@ public static class ProtocolLimits
     /// The server sends each room's streams on that room's ticks (once per send period, at the room's
     /// phase on the room clock); a client sends its states this long before a tick so they make it.
     /// </summary>
-    public const double StreamLeadSeconds = 0.004;
+    public const double StreamLeadSeconds = 0.002;
 
     /// <summary>
     /// View ids: an object a player creates gets <c>actor * ViewIdsPerActor + n</c> (n from 1), so the

@@ -16,7 +16,9 @@ namespace Konvoi.Bench.Online;
 /// the player is on, so the join is a redirect and a second connection that carries the join)
 /// against one server alone, side by side in alternating rounds. The player's connection to its
 /// first server is made before the clock starts in both. Target: a join at most 2x. Also shown: the
-/// join of a room the lobby does not list, where the first server asks the directory for a pass.
+/// join of a hidden room (not listed, yet every server knows its holder), and the join of a room made
+/// a moment before, which the first server's view of the lobby does not have yet, so it asks the
+/// directory for a pass.
 /// <c>--redis CONFIG</c> clusters on that Redis instead of the directory's own memory; <c>--probe</c> also prints
 /// the parts of a cross-server join (one directory ask, one connection).
 /// </summary>
@@ -55,11 +57,11 @@ public sealed class DirectoryBenchmark : IBenchmark
                 Create(hosts[^1], $"Room{k:D2}");
             }
             var elsewhere = hosts.Where((h, i) => i % 2 == 1 && h.Endpoint!.Value.Port != servers[0].Port).Select(h => h.Room!.Name).First();
-            // A room the lobby does not list: only the directory knows where it is.
-            hosts.Add(Connected("unlistedHost", servers[0].Port));
-            hosts[^1].CreateRoom("Unlisted", new RoomOptions { IsVisible = false });
-            Wait(hosts[^1], () => hosts[^1].InRoom, "Unlisted created");
-            int unlistedFrom = servers.First(s => s.Port != hosts[^1].Endpoint!.Value.Port).Port;
+            // A room the lobby does not list; the servers know where it is all the same.
+            hosts.Add(Connected("hiddenHost", servers[0].Port));
+            hosts[^1].CreateRoom("Hidden", new RoomOptions { IsVisible = false });
+            Wait(hosts[^1], () => hosts[^1].InRoom, "Hidden created");
+            int hiddenFrom = servers.First(s => s.Port != hosts[^1].Endpoint!.Value.Port).Port;
             // Every server's lobby has heard of every room.
             Thread.Sleep(1500);
 
@@ -67,15 +69,19 @@ public sealed class DirectoryBenchmark : IBenchmark
             {
                 var probe = DirectoryHost.StartClientAsync(cluster, null).GetAwaiter().GetResult();
                 var grains = (Orleans.IGrainFactory)probe.Services.GetService(typeof(Orleans.IClusterClient))!;
+                var live = grains.GetGrain<ILobbyGrain>(0).Listing(-1).GetAwaiter().GetResult()!.Servers;
                 var times = new List<double>();
-                for (int i = 0; i < 200; i++)
+                foreach (var (known, what) in new[] { (Array.Empty<ServerAddress>(), "the lobby asked"), (live, "the holder among the caller's live servers") })
                 {
-                    long t0 = Stopwatch.GetTimestamp();
-                    grains.GetGrain<IRoomEntryGrain>(elsewhere).Admit("x", []).GetAwaiter().GetResult();
-                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    for (int i = 0; i < 200; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        grains.GetGrain<IRoomEntryGrain>(elsewhere).Admit("x", [], known).GetAwaiter().GetResult();
+                        times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    }
+                    output.WriteLine($"admit median, {what}: {Median(times):0.000} ms");
+                    times.Clear();
                 }
-                output.WriteLine($"admit median {Median(times):0.000} ms");
-                times.Clear();
                 for (int i = 0; i < 20; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -99,21 +105,46 @@ public sealed class DirectoryBenchmark : IBenchmark
             double Join(int port, string room)
             {
                 using var client = Connected($"joiner{n++}", port);
+                return Joined(client, room);
+            }
+            double Joined(RoomClient client, string room)
+            {
                 long start = Stopwatch.GetTimestamp();
                 client.JoinRoom(room);
                 Wait(client, () => client.InRoom, $"the join of {room}");
                 return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
+            // The joiner waits on a server other than the one a fresh room lands on; the room is joined
+            // the moment it exists, long before the next report (every 400 ms) could bring it to the view.
+            double JoinFresh()
+            {
+                string room = $"Fresh{n}";
+                using var maker = Connected($"maker{n++}", servers[0].Port);
+                using var joiner = Connected($"joiner{n++}", servers[1].Port);
+                using var spare = Connected($"joiner{n++}", servers[2].Port);
+                Create(maker, room);
+                var from = joiner.Endpoint!.Value.Port == maker.Endpoint!.Value.Port ? spare : joiner;
+                return Joined(from, room);
+            }
 
             var (listAlone, listThree) = Alternate(rounds, () => Listing(alone.Port), () => Listing(servers[0].Port));
             var (joinAlone, joinThree) = Alternate(rounds, () => Join(alone.Port, "Room00"), () => Join(servers[0].Port, elsewhere));
-            var (unlistedAlone, unlistedThree) = Alternate(rounds, () => Join(alone.Port, "Room00"), () => Join(unlistedFrom, "Unlisted"));
+            int DirectoryJoins() => servers.Sum(s => s.DirectoryJoins);
+            int asked = DirectoryJoins();
+            var (hiddenAlone, hiddenThree) = Alternate(rounds, () => Join(alone.Port, "Room00"), () => Join(hiddenFrom, "Hidden"));
+            int hiddenAsked = DirectoryJoins() - asked;
+            asked = DirectoryJoins();
+            var (freshAlone, freshThree) = Alternate(rounds, () => Join(alone.Port, "Room00"), JoinFresh);
+            int freshAsked = DirectoryJoins() - asked;
             output.WriteLine($"lobby listing of {Rooms} rooms: one server {listAlone:0.00} ms, three servers and the directory {listThree:0.00} ms (medians of {rounds})");
             output.WriteLine($"join of a listed room: one server {joinAlone:0.00} ms, across servers {joinThree:0.00} ms (medians of {rounds})");
-            output.WriteLine($"join of an unlisted room: one server {unlistedAlone:0.00} ms, across servers with the directory's pass {unlistedThree:0.00} ms (medians of {rounds})");
+            output.WriteLine($"join of a hidden room: one server {hiddenAlone:0.00} ms, across servers {hiddenThree:0.00} ms (medians of {rounds}; {hiddenAsked} asked the directory)");
+            output.WriteLine($"join of a room the view does not have yet: one server {freshAlone:0.00} ms, across servers with the directory's pass {freshThree:0.00} ms "
+                + $"(medians of {rounds}; {freshAsked} of {rounds + 3} asked the directory)");
             int verdict = Engine.SideBySide.Verdict(output, "cross-server join against one server alone", joinThree / joinAlone, 2.0);
+            verdict = Math.Max(verdict, Engine.SideBySide.Verdict(output, "hidden room's cross-server join against one server alone", hiddenThree / hiddenAlone, 2.0));
             Engine.SideBySide.Verdict(output, "lobby listing against one server alone (informative)", listThree / listAlone, 2.0);
-            Engine.SideBySide.Verdict(output, "unlisted room's join through the directory against one server alone (informative)", unlistedThree / unlistedAlone, 2.0);
+            Engine.SideBySide.Verdict(output, "fresh room's join through the directory against one server alone (informative)", freshThree / freshAlone, 2.0);
             return verdict;
         }
         finally

@@ -4,7 +4,7 @@ namespace Konvoi.Server.RoomDirectory;
 [GenerateSerializer, Immutable, Alias("Konvoi.ServerAddress")]
 public sealed record ServerAddress([property: Id(0)] string ServerId, [property: Id(1)] string Host, [property: Id(2)] int Port);
 
-/// <summary>One room as the lobby lists it, with the server holding it; lobby properties in the wire format.</summary>
+/// <summary>One room as the lobby lists it (or, when not visible, only the servers know it), with the server holding it; lobby properties in the wire format.</summary>
 [GenerateSerializer, Immutable, Alias("Konvoi.ListedRoom")]
 public sealed record ListedRoom(
     [property: Id(0)] string Name,
@@ -25,7 +25,7 @@ public sealed record ServerReport(
     [property: Id(2)] ListedRoom[] Changes,
     [property: Id(3)] bool Full);
 
-/// <summary>The whole lobby: every live server's listed rooms and address, and the counts players see.</summary>
+/// <summary>The whole lobby: every live server's rooms (hidden ones marked so) and address, and the counts players see.</summary>
 [GenerateSerializer, Immutable, Alias("Konvoi.LobbyView")]
 public sealed record LobbyView(
     [property: Id(0)] long Version,
@@ -74,8 +74,11 @@ public interface IRoomEntryGrain : IGrainWithStringKey
     /// <summary>Takes the name for <paramref name="serverId"/>; false when a live server holds it.</summary>
     [Alias("Claim")] Task<bool> Claim(string serverId, byte[] passwordSeal);
     [Alias("Release")] Task Release(string serverId);
-    /// <summary>Checks the password's seal and signs a pass to the room's server.</summary>
-    [Alias("Admit")] Task<Admission> Admit(string nickname, byte[] passwordSeal);
+    /// <summary>
+    /// Checks the password's seal and signs a pass to the room's server. <paramref name="liveServers"/> are
+    /// the servers the caller's lobby has as live: when the room's is among them the lobby is not asked.
+    /// </summary>
+    [Alias("Admit")] Task<Admission> Admit(string nickname, byte[] passwordSeal, ServerAddress[] liveServers);
 }
 
 /// <summary>What a room's entry keeps in grain storage.</summary>

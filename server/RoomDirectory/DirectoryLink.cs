@@ -104,7 +104,8 @@ public sealed class DirectoryLink : IAsyncDisposable
 
     public async Task<Admission> Place(string room, string nickname) => await Ask(() => Lobby.Place(room, nickname));
 
-    public async Task<Admission> Admit(string room, string nickname, byte[] seal) => await Ask(() => client.GetGrain<IRoomEntryGrain>(room).Admit(nickname, seal));
+    public async Task<Admission> Admit(string room, string nickname, byte[] seal, ServerAddress[] liveServers) =>
+        await Ask(() => client.GetGrain<IRoomEntryGrain>(room).Admit(nickname, seal, liveServers));
 
     public async Task<bool> Claim(string room, byte[] seal)
     {

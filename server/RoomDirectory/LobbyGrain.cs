@@ -67,8 +67,9 @@ public sealed class LobbyGrain(TicketSigner signer, DirectoryOptions options) : 
         var rooms = new Dictionary<string, ListedRoom>(StringComparer.Ordinal);
         foreach (var server in servers.Values.OrderBy(s => s.LastSeen))
             foreach (var room in server.Rooms.Values) rooms[room.Name] = room;
+        // Hidden rooms ride along for the servers' joins by name; the players' count is of the listed ones.
         return new LobbyView(version, rooms.Values.OrderBy(r => r.Name, StringComparer.Ordinal).ToArray(),
-            servers.Values.Sum(s => s.Clients), rooms.Count, servers.Values.Select(s => s.Address).ToArray());
+            servers.Values.Sum(s => s.Clients), rooms.Values.Count(r => r.IsVisible), servers.Values.Select(s => s.Address).ToArray());
     }
 
     public Task<Admission> Place(string room, string nickname)

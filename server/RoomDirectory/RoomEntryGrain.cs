@@ -31,10 +31,12 @@ public sealed class RoomEntryGrain(
         DeactivateOnIdle();
     }
 
-    public async Task<Admission> Admit(string nickname, byte[] passwordSeal)
+    public async Task<Admission> Admit(string nickname, byte[] passwordSeal, ServerAddress[] liveServers)
     {
-        if (entry.State.ServerId.Length == 0) return new Admission(AdmissionResult.NotFound, null, "");
-        var server = await Lobby.Locate(entry.State.ServerId);
+        string holder = entry.State.ServerId;
+        if (holder.Length == 0) return new Admission(AdmissionResult.NotFound, null, "");
+        // The caller's lobby is at most a report old, as fresh as the lease the lobby would check.
+        var server = Array.Find(liveServers, s => s.ServerId == holder) ?? await Lobby.Locate(holder);
         if (server == null) return new Admission(AdmissionResult.NotFound, null, "");
         byte[] seal = entry.State.PasswordSeal;
         if (seal.Length > 0 && !CryptographicOperations.FixedTimeEquals(seal, passwordSeal))

@@ -33,8 +33,6 @@ internal sealed class Room(string name, RoomOptions options, double streamPhase)
     public List<StoredAction> StoredActions { get; } = new();
     /// <summary>Players the master removed; they may not join again while the room lasts.</summary>
     public HashSet<Session> Kicked { get; } = new();
-    /// <summary>Whether lobby members last saw this room listed.</summary>
-    public bool Listed { get; set; }
 
     public bool IsLocked => Password.Length > 0;
 

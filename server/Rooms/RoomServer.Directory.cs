@@ -7,14 +7,17 @@ namespace Konvoi.Server.Rooms;
 /// <summary>
 /// The room server in a deployment of several: its lobby lists every server's rooms, a new room goes
 /// to the least-loaded server, and a join of a room held elsewhere is answered with a redirect: at
-/// once to the server the lobby lists it on, which checks the password itself, or, for a room the
-/// lobby does not list, with a pass the directory signed once the password matched. The directory
+/// once to the server the directory's view has it on (listed or hidden), which checks the password
+/// itself, or, for a room the view does not know yet, with a pass the directory signed once the
+/// password matched. The directory
 /// answers on other threads; each answer comes back to the server's thread through the inbox.
 /// </summary>
 public sealed partial class RoomServer
 {
     static ListedRoom Listed(RoomInfo info) => new(info.Name, "", info.PlayerCount, info.MaxPlayers, info.IsOpen, info.IsVisible, info.IsLocked,
         PropertyBytes(info.LobbyProperties), info.Removed);
+
+    static ListedRoom Unlisted(string name) => new(name, "", 0, 0, false, false, false, [], Removed: true);
 
     static byte[] PropertyBytes(IReadOnlyDictionary<string, NetValue> values)
     {
@@ -35,12 +38,13 @@ public sealed partial class RoomServer
         if (directory == null) return;
         lobbyView = view;
         string me = directory.Address.ServerId;
-        var now = view.Rooms.Where(r => r.ServerId != me && r.IsVisible && r.Players > 0 && !rooms.ContainsKey(r.Name))
-            .ToDictionary(r => r.Name, Info, StringComparer.Ordinal);
+        var elsewhere = view.Rooms.Where(r => r.ServerId != me && r.Players > 0 && !rooms.ContainsKey(r.Name)).ToArray();
+        // Hidden rooms are known here only to send a join by name straight to their server; players never see them listed.
+        var now = elsewhere.Where(r => r.IsVisible).ToDictionary(r => r.Name, Info, StringComparer.Ordinal);
         var addresses = view.Servers.ToDictionary(a => a.ServerId, StringComparer.Ordinal);
         remoteHolders.Clear();
-        foreach (var room in view.Rooms)
-            if (now.ContainsKey(room.Name) && addresses.TryGetValue(room.ServerId, out var address)) remoteHolders[room.Name] = address;
+        foreach (var room in elsewhere)
+            if (addresses.TryGetValue(room.ServerId, out var address)) remoteHolders[room.Name] = address;
         var changes = new List<RoomInfo>();
         foreach (var (name, info) in now)
             if (!remoteRooms.TryGetValue(name, out var before) || !SameListing(before, info)) changes.Add(info);
@@ -104,7 +108,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// A room the lobby lists on another server: the player goes there with its join, no pass needed,
+    /// A room the directory's view has on another server: the player goes there with its join, no pass needed,
     /// as that server holds the room and checks its password like any join's.
     /// </summary>
     void RedirectToHolder(Session session, ServerAddress holder, double now)
@@ -126,7 +130,8 @@ public sealed partial class RoomServer
             Fail(session, ClientOp.JoinRoom, FailureCode.LimitReached, "Too many wrong passwords; wait a minute.");
             return;
         }
-        AskDirectory(session, link.Admit(name, session.Nickname, link.Signer.SealPassword(name, m.Password)), admitted =>
+        Interlocked.Increment(ref directoryJoins);
+        AskDirectory(session, link.Admit(name, session.Nickname, link.Signer.SealPassword(name, m.Password), lobbyView?.Servers ?? []), admitted =>
         {
             switch (admitted.Result)
             {

@@ -32,6 +32,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     readonly HashSet<Session> lobby = new();
     readonly HashSet<string> dirtyRooms = new(StringComparer.Ordinal);
+    /// <summary>This server's rooms its lobby members last saw listed.</summary>
+    readonly HashSet<string> listedHere = new(StringComparer.Ordinal);
     readonly Dictionary<(IPAddress, int), HandshakeRequest> accepted = new();
     readonly HashSet<Session> lateStates = new();
     /// <summary>Recipients' batches in the order they began, to send any that waited <see cref="MaxStateWait"/>.</summary>
@@ -45,7 +47,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     readonly AutoResetEvent wake = new(false);
     /// <summary>Rooms of the other servers of the deployment, as this server's lobby lists them.</summary>
     readonly Dictionary<string, RoomInfo> remoteRooms = new(StringComparer.Ordinal);
-    /// <summary>Where each of <see cref="remoteRooms"/> lives, as the lobby last said.</summary>
+    /// <summary>Where each room of the other servers lives, hidden ones too, as the directory last said.</summary>
     readonly Dictionary<string, ServerAddress> remoteHolders = new(StringComparer.Ordinal);
     /// <summary>Nonces of the tickets taken, with when they expire: each is good once.</summary>
     readonly Dictionary<string, long> usedTickets = new(StringComparer.Ordinal);
@@ -59,7 +61,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     int sessionsMade;
     int receivedThisTurn;
     bool sentThisTurn;
-    int clientCount, roomCount;
+    int clientCount, roomCount, directoryJoins;
     Exception? startFailure;
 
     public RoomServer(ServerOptions? options = null)
@@ -72,6 +74,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     public int Port { get; private set; }
     public int ClientCount => Volatile.Read(ref clientCount);
     public int RoomCount => Volatile.Read(ref roomCount);
+    /// <summary>Joins this server asked the directory about, not knowing the room's server (the benchmark checks its path).</summary>
+    internal int DirectoryJoins => Volatile.Read(ref directoryJoins);
     /// <summary>Connected clients on each of the sockets sharing the port.</summary>
     internal int[] PeersPerSocket => sockets.PeersPerSocket();
     /// <summary>Seconds since the server started: the room clock every client reads.</summary>
@@ -367,21 +371,21 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         var changes = new List<RoomInfo>();
         foreach (string name in dirtyRooms)
         {
+            // The directory hears of hidden rooms too, so every server knows where a join by name goes.
+            if (directory != null)
+                directory.RoomChanged(rooms.TryGetValue(name, out var held) ? Listed(held.Info()) : Unlisted(name));
             if (rooms.TryGetValue(name, out var room) && room.IsVisible && room.Players.Count > 0)
             {
                 changes.Add(room.Info());
-                room.Listed = true;
+                listedHere.Add(name);
             }
-            else if (room == null || room.Listed)
+            else if (listedHere.Remove(name))
             {
-                // Gone or hidden: reported once with no players, the way the lobby drops a row.
+                // Gone or hidden: reported once with no players, the way the lobby drops a row; a room never listed is never named.
                 changes.Add(new RoomInfo(name, 0, room?.MaxPlayers ?? 0, false, false, room?.IsLocked ?? false, Properties.Empty(), Removed: true));
-                if (room != null) room.Listed = false;
             }
         }
         dirtyRooms.Clear();
-        if (directory != null)
-            foreach (var change in changes) directory.RoomChanged(Listed(change));
         SendRoomChanges(changes);
     }
 

@@ -48,10 +48,9 @@ sealed class DirectoryKit : IDisposable
     // A server is only placed on once its first report is in; under load that can lag the start.
     void WaitUntilListed(int servers)
     {
-        var lobby = directory.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(0);
         var watch = Stopwatch.StartNew();
         for (int i = 1; i <= servers; i++)
-            while (lobby.Locate($"s{i}").GetAwaiter().GetResult() == null)
+            while (Lobby.Locate($"s{i}").GetAwaiter().GetResult() == null)
             {
                 if (watch.Elapsed.TotalSeconds > 20) Assert.Fail($"room server s{i} never reported to the directory");
                 Thread.Sleep(20);
@@ -62,11 +61,12 @@ sealed class DirectoryKit : IDisposable
     /// Until the directory counts <paramref name="players"/> online: placement weighs the servers by their
     /// last reports, and right after a burst of connections some of those still show fewer players.
     /// </summary>
-    public void UntilDirectoryCounts(int players)
-    {
-        var lobby = directory.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(0);
-        Until(() => lobby.Listing(-1).GetAwaiter().GetResult()?.PlayersOnline == players, $"the directory counting {players} players");
-    }
+    public void UntilDirectoryCounts(int players) =>
+        Until(() => Lobby.Listing(-1).GetAwaiter().GetResult()?.PlayersOnline == players, $"the directory counting {players} players");
+
+    /// <summary>The directory's grains, asked as a room server asks them.</summary>
+    public IGrainFactory Grains => directory.Services.GetRequiredService<IGrainFactory>();
+    public ILobbyGrain Lobby => Grains.GetGrain<ILobbyGrain>(0);
 
     public ClusterSettings Cluster { get; }
     public List<RoomServer> Servers { get; } = new();
@@ -131,12 +131,17 @@ sealed class LobbyWatcher
         {
             if (list.Count > 0 && FirstFullList == null) FirstFullList = list.Select(r => r.Name).ToList();
             foreach (var room in list)
+            {
+                EverNamed.Add(room.Name);
                 if (room.Removed || room.PlayerCount == 0) Rooms.Remove(room.Name);
                 else Rooms[room.Name] = room;
+            }
         };
     }
 
     public Dictionary<string, Konvoi.Protocol.RoomInfo> Rooms { get; } = new(StringComparer.Ordinal);
     /// <summary>The names of the first list the lobby sent, to see that none comes twice.</summary>
     public List<string>? FirstFullList { get; private set; }
+    /// <summary>Every room this lobby named in a row at any time, its removal included.</summary>
+    public HashSet<string> EverNamed { get; } = new(StringComparer.Ordinal);
 }

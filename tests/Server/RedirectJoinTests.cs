@@ -38,14 +38,14 @@ public class RedirectJoinTests
         public string Ticket(string nickname, string room = "Locked", string? server = null, DateTimeOffset? at = null) =>
             Signer.Sign(TicketKind.Join, room, nickname, server ?? HolderId, at ?? DateTimeOffset.UtcNow);
 
-        /// <summary>What the server answered a join: the room joined, or the refusal.</summary>
+        /// <summary>What the server answered a join: the room joined, where to go, or the refusal.</summary>
         public ServerMessage Answer(RawPeer peer)
         {
             ServerMessage? answer = null;
             Kit.Until(() =>
             {
                 peer.Pump();
-                answer = peer.Packets.Select(p => ServerMessage.Decode(p)).FirstOrDefault(m => m is RoomJoined or OperationFailed { Operation: ClientOp.JoinRoom });
+                answer = peer.Packets.Select(p => ServerMessage.Decode(p)).FirstOrDefault(m => m is RoomJoined or Redirect or OperationFailed { Operation: ClientOp.JoinRoom });
                 return answer != null;
             }, "the join's answer");
             return answer!;
@@ -128,10 +128,55 @@ public class RedirectJoinTests
     }
 
     [Theory]
+    [InlineData("wrong", false)]
+    [InlineData("sesame", true)]
+    public void A_join_its_server_knows_no_holder_for_is_checked_by_the_directory_which_gives_a_pass_to_the_rooms_server(string password, bool admitted)
+    {
+        using var f = new Fixture();
+        // A redirected join that lands where the room is not: the server asks the directory rather than sending it on.
+        using var eve = f.Knock("Eve", new JoinRoom("Locked", password), carried: true, port: f.OtherPort);
+        var answer = f.Answer(eve);
+        if (!admitted)
+        {
+            Assert.Equal(FailureCode.WrongPassword, Assert.IsType<OperationFailed>(answer).Code);
+            return;
+        }
+        var redirect = Assert.IsType<Redirect>(answer);
+        Assert.Equal(f.HolderPort, redirect.Port);
+        var claims = f.Signer.Check(redirect.Ticket, DateTimeOffset.UtcNow, out _);
+        Assert.NotNull(claims);
+        Assert.Equal((TicketKind.Join, "Locked", "Eve", f.HolderId), (claims.Kind, claims.Room, claims.Nickname, claims.ServerId));
+    }
+
+    [Theory]
+    [InlineData("none", "sesame", AdmissionResult.Admitted)]
+    [InlineData("the holder", "sesame", AdmissionResult.Admitted)]
+    [InlineData("another", "sesame", AdmissionResult.Admitted)]
+    [InlineData("the holder", "wrong", AdmissionResult.WrongPassword)]
+    [InlineData("none", "wrong", AdmissionResult.WrongPassword)]
+    public async Task The_directory_takes_the_rooms_server_from_the_callers_live_servers_when_it_is_among_them(string known, string password, AdmissionResult result)
+    {
+        using var f = new Fixture();
+        // A made-up port for the holder shows which address the answer came from.
+        var asCallerSees = new ServerAddress(f.HolderId, "127.0.0.1", 1);
+        ServerAddress[] live = known switch
+        {
+            "the holder" => [asCallerSees],
+            "another" => [new ServerAddress($"s{2 - f.Holder}", "127.0.0.1", f.OtherPort)],
+            _ => [],
+        };
+        var admission = await f.Kit.Grains.GetGrain<IRoomEntryGrain>("Locked").Admit("Eve", f.Signer.SealPassword("Locked", password), live);
+        Assert.Equal(result, admission.Result);
+        if (result != AdmissionResult.Admitted) return;
+        Assert.Equal(known == "the holder" ? asCallerSees : new ServerAddress(f.HolderId, "127.0.0.1", f.HolderPort), admission.Server);
+        Assert.Equal(f.HolderId, f.Signer.Check(admission.Ticket, DateTimeOffset.UtcNow, out _)!.ServerId);
+    }
+
+    [Theory]
     [InlineData(false, 4)]
     [InlineData(true, 4)]
     [InlineData(false, Handshake.MaxCarryingRequestBytes)]
-    public void A_player_sent_to_the_rooms_server_gets_in_only_with_the_password_and_keeps_its_properties(bool unlisted, int liveryBytes)
+    public void A_player_sent_to_the_rooms_server_gets_in_only_with_the_password_and_keeps_its_properties(bool hidden, int liveryBytes)
     {
         using var f = new Fixture();
         const string room = "Locked";
@@ -141,9 +186,9 @@ public class RedirectJoinTests
         f.Kit.Until(() => watcher.State == ConnectionState.ConnectedToMaster, "watcher connected");
         watcher.JoinLobby();
         f.Kit.Until(() => lobby.Rooms.ContainsKey(room), "the other server lists the room", seconds: 10);
-        if (unlisted)
+        if (hidden)
         {
-            // A room the lobby does not list: the first server asks the directory, which checks the password and signs the pass.
+            // Not listed, yet the first server knows where it is: the join goes there all the same.
             f.Host.SetRoomFlags(null, false);
             f.Kit.Until(() => !lobby.Rooms.ContainsKey(room), "the other server no longer lists the room", seconds: 10);
         }
@@ -158,6 +203,8 @@ public class RedirectJoinTests
         f.Kit.Until(() => failures.Count == 1, "the wrong password refused");
         Assert.Equal(FailureCode.WrongPassword, failures[0]);
         Assert.False(ana.InRoom);
+        // The room's own server refused her: the first one sent her there without asking the directory.
+        Assert.Equal(f.HolderPort, ana.Endpoint!.Value.Port);
 
         ana.JoinRoom(room, "sesame");
         f.Kit.Until(() => ana.InRoom && f.Host.Room!.PlayerCount == 2, "Ana in the room");

@@ -123,6 +123,63 @@ public class RoomDirectoryTests
         Assert.All(survivors, b => Assert.Equal(PlayersPerRoom, b.Room?.PlayerCount));
     }
 
+    [Fact]
+    public void A_hidden_room_is_never_listed_or_counted_on_any_server_and_a_join_by_name_goes_straight_to_its_server()
+    {
+        using var kit = new DirectoryKit(servers: 3);
+        var servers = kit.Servers;
+        var watchers = servers.Select((s, n) => Watch(kit, $"watcher{n}", s)).ToArray();
+        var hider = kit.Bot("hider", servers[0]);
+        var opener = kit.Bot("opener", servers[1]);
+        kit.Until(() => hider.State == ConnectionState.ConnectedToMaster && opener.State == ConnectionState.ConnectedToMaster, "hosts connected");
+        hider.CreateRoom("Hidden", new RoomOptions { IsVisible = false, Password = "sesame" });
+        kit.Until(() => hider.InRoom, "the hidden room made");
+        int holder = servers.FindIndex(s => s.Port == hider.Endpoint!.Value.Port);
+        kit.Until(() => kit.Lobby.Listing(-1).GetAwaiter().GetResult()?.Rooms.Any(r => r.Name == "Hidden" && !r.IsVisible) == true, "the directory knows the hidden room");
+        // A lobby that shows a room made after the hidden one has a view with the hidden one in it.
+        opener.CreateRoom("Open", new RoomOptions());
+        kit.Until(() => opener.InRoom && watchers.All(w => w.Watcher.Rooms.ContainsKey("Open") && w.Client.CountOfRooms == 1), "every lobby shows one room");
+
+        // From each of the other servers a join by name is sent to the holder, which refuses the wrong password itself.
+        var joiners = new List<RoomClient>();
+        foreach (int from in Enumerable.Range(0, 3).Where(i => i != holder))
+        {
+            var joiner = kit.Bot($"joiner{from}", servers[from]);
+            joiners.Add(joiner);
+            var failures = new List<FailureCode>();
+            joiner.JoinRoomFailed += (code, _) => failures.Add(code);
+            kit.Until(() => joiner.State == ConnectionState.ConnectedToMaster, "joiner connected");
+            joiner.JoinRoom("Hidden", "wrong!");
+            kit.Until(() => failures.Count == 1, "the wrong password refused");
+            Assert.Equal(FailureCode.WrongPassword, failures[0]);
+            Assert.Equal(servers[holder].Port, joiner.Endpoint!.Value.Port);
+            joiner.JoinRoom("Hidden", "sesame");
+            kit.Until(() => joiner.InRoom, "the right password lets in");
+            Assert.Equal(servers[holder].Port, joiner.Endpoint!.Value.Port);
+        }
+        kit.Until(() => hider.Room!.PlayerCount == 3, "the host sees both joiners");
+        kit.Until(() => kit.Lobby.Listing(-1).GetAwaiter().GetResult()?.Rooms.Any(r => r.Name == "Hidden" && r.Players == 3) == true, "the directory counts the hidden room's three");
+        // Its players go and it closes: no lobby hears even of its end.
+        foreach (var player in joiners.Append(hider)) player.LeaveRoom();
+        kit.Until(() => kit.Lobby.Listing(-1).GetAwaiter().GetResult()?.Rooms.All(r => r.Name != "Hidden") == true, "the hidden room gone from the directory");
+        var second = kit.Bot("second", servers[2]);
+        kit.Until(() => second.State == ConnectionState.ConnectedToMaster, "second connected");
+        second.JoinRoom("Open");
+        kit.Until(() => watchers.All(w => w.Watcher.Rooms.TryGetValue("Open", out var r) && r.PlayerCount == 2 && w.Client.CountOfPlayersOnline == 8),
+            "every lobby shows the open room's two and the deployment's players");
+        Assert.All(watchers, w =>
+        {
+            Assert.DoesNotContain("Hidden", w.Watcher.EverNamed);
+            Assert.Equal(1, w.Client.CountOfRooms);
+        });
+
+        // Hidden, a listed room leaves every lobby and count; shown again, it is back.
+        opener.SetRoomFlags(null, false);
+        kit.Until(() => watchers.All(w => w.Watcher.Rooms.Count == 0 && w.Client.CountOfRooms == 0), "every lobby drops the room");
+        opener.SetRoomFlags(null, true);
+        kit.Until(() => watchers.All(w => w.Watcher.Rooms.TryGetValue("Open", out var r) && r.PlayerCount == 2 && w.Client.CountOfRooms == 1), "every lobby shows the room again");
+    }
+
     static (RoomClient Client, LobbyWatcher Watcher, RoomServer Server) Watch(DirectoryKit kit, string name, RoomServer server)
     {
         var client = kit.Bot(name, server);
