@@ -615,7 +615,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         s.Use();
         s.Set(at.SkyZenith, Rgb(settings.SkyZenithColor));
         s.Set(at.SkyHorizon, Rgb(settings.SkyHorizonColor));
-        s.Set(at.SkyGround, Rgb(settings.SkyGroundColor));
+        // In fog, ground past the draw distance would be lost in it: below the horizon shows the fog, not a grey floor.
+        s.Set(at.SkyGround, Rgb(settings.Fog ? settings.FogColor : settings.SkyGroundColor));
         s.Set(at.SkySun, skySun);
         s.Set(at.SkySunColor, skySunColor);
         s.Set(at.SkySunDisc, settings.SunDisc ? 1f : 0f);
