@@ -10,7 +10,8 @@ public delegate IReadOnlyList<Collider> OverlapBoxQuery(Vector3 center, Vector3 
 /// <summary>
 /// A road piece (straight, turn, T junction or crossing) of the authored world. Its lanes are
 /// <see cref="TrafficPath"/> components among its descendants. When the scene is created a tile
-/// collects its lanes, finds its neighbours with four box overlaps and, if mirrored, reverses its
+/// collects its lanes, finds its neighbours with four box probes (answered by <see cref="TileIndex"/>,
+/// or the physics world where the index is not certain) and, if mirrored, reverses its
 /// lanes; once every tile has done that, each tile links the end of every lane to the lanes of its
 /// neighbours that begin there.
 /// </summary>
@@ -53,15 +54,19 @@ public sealed class Tile : Behaviour
 
     protected override void Awake()
     {
+        TileIndex.For(GameObject.Runtime).Add(this);
         CollectPaths();
         UndoMirror();
     }
 
     protected override void Start()
     {
-        GetNeighborTiles(PhysicsOverlap);
+        var index = TileIndex.For(GameObject.Runtime);
+        GetNeighborTiles((center, half, rotation) => index.Find(center, half, rotation, PhysicsOverlap));
         LinkPaths();
     }
+
+    protected override void OnDestroy() => TileIndex.For(GameObject.Runtime).Remove(this);
 
     static IReadOnlyList<Collider> PhysicsOverlap(Vector3 center, Vector3 halfExtents, Quaternion orientation) =>
         Physics.OverlapBox(center, halfExtents, orientation);
@@ -79,8 +84,12 @@ public sealed class Tile : Behaviour
         paths.AddRange(GameObject.GetComponentsInChildren<TrafficPath>(includeInactive: true));
     }
 
+    /// <summary>Fills <see cref="NeighborTiles"/> from the colliders <paramref name="overlap"/> reports.</summary>
+    public void GetNeighborTiles(OverlapBoxQuery overlap) =>
+        GetNeighborTiles((center, half, rotation) => GetTile(overlap(center, half, rotation)));
+
     /// <summary>Fills <see cref="NeighborTiles"/> from boxes one grid step ahead, behind, right and left.</summary>
-    public void GetNeighborTiles(OverlapBoxQuery overlap)
+    public void GetNeighborTiles(TileProbe probe)
     {
         while (NeighborTiles.Count < 4) NeighborTiles.Add(null);
         Vector3 scale = Transform.LossyScale;
@@ -91,7 +100,7 @@ public sealed class Tile : Behaviour
         Vector3 right = Transform.Right * GridStep * MathF.Abs(scale.X);
         Vector3 backOrigin = Custom && boxCollider != null ? boxCollider.Transform.TransformPoint(boxCollider.Center) : position;
 
-        Tile? Probe(Vector3 center) => GetTile(overlap(center, half, rotation));
+        Tile? Probe(Vector3 center) => probe(center, half, rotation);
         Tile? front = Probe(position + forward);
         Tile? back = Probe(backOrigin - forward);
         Tile? rightTile = Probe(position + right);

@@ -66,7 +66,7 @@ public class RouteTests
     }
 
     /// <summary>A road tile of 40 x 40 at a grid place, with its box and optionally one lane entering from the south edge.</summary>
-    static Tile TileAt(TrafficFixture fx, string name, TileShape shape, int i, int j, float heading = 0f, bool mirrored = false, Vector3? laneStart = null)
+    internal static Tile TileAt(TrafficFixture fx, string name, TileShape shape, int i, int j, float heading = 0f, bool mirrored = false, Vector3? laneStart = null)
     {
         var o = new GameObject(fx.Runtime, name);
         o.Transform.Position = new Vector3(40f * i, 0f, 40f * j);
