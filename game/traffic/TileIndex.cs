@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
 using Konvoi.Engine.Physics;
 
@@ -20,9 +21,11 @@ public sealed class TileIndex
     // Beyond this many cells a box is not worth indexing; physics answers instead.
     const int MaxCellsPerBox = 4096;
 
-    readonly struct Box(Vector3 center, Matrix4x4 axes, Vector3 half, Tile tile)
+    readonly struct Box(Vector3 center, Matrix4x4 axes, Vector3 half, Vector3 extent, Tile tile)
     {
         public readonly Vector3 Center = center;
+        public readonly Vector3 Min = center - extent;
+        public readonly Vector3 Max = center + extent;
         public readonly Matrix4x4 Axes = axes;
         public readonly Vector3 Half = half;
         public readonly Tile Tile = tile;
@@ -61,6 +64,8 @@ public sealed class TileIndex
         return Tile.GetTile(physics(center, halfExtents, orientation));
     }
 
+    // These run a few thousand times once per load: worth optimising at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryFind(Vector3 center, Vector3 halfExtents, Quaternion orientation, out Tile? tile)
     {
         tile = null;
@@ -71,10 +76,14 @@ public sealed class TileIndex
         var half = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f));
         var axes = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(orientation));
         var extent = Extent(axes, half);
-        Gather(center - extent, center + extent);
+        Vector3 min = center - extent, max = center + extent;
+        Gather(min, max);
         foreach (int i in near)
         {
             var box = boxes[i];
+            // World boxes well apart need no axis test; the same band as the axis test keeps near ones for it.
+            var band = new Vector3(Band(half, box.Half, box.Center - center));
+            if (Vector3.LessThanAny(box.Max + band, min) || Vector3.GreaterThanAny(box.Min - band, max)) continue;
             switch (Overlap(center, axes, half, box.Center, box.Axes, box.Half))
             {
                 case Certainty.Apart:
@@ -89,6 +98,7 @@ public sealed class TileIndex
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Gather(Vector3 min, Vector3 max)
     {
         near.Clear();
@@ -118,6 +128,7 @@ public sealed class TileIndex
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Build()
     {
         bool triggersHit = PhysicsWorld.For(runtime).QueriesHitTriggers;
@@ -140,6 +151,7 @@ public sealed class TileIndex
     }
 
     /// <summary>Adds the box where physics has it; false when the two do not agree.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Place(BoxCollider box, Tile tile)
     {
         var t = box.Transform;
@@ -155,7 +167,7 @@ public sealed class TileIndex
         var (x1, z1) = Cell(center + extent);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBox) return false;
         int index = boxes.Count;
-        boxes.Add(new Box(center, axes, half, tile));
+        boxes.Add(new Box(center, axes, half, extent, tile));
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -185,13 +197,13 @@ public sealed class TileIndex
     /// Two oriented boxes by their fifteen separating axes. Within a small band of touching the
     /// physics narrow phase may say either, so that band is <see cref="Certainty.Unsure"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Certainty Overlap(Vector3 ca, in Matrix4x4 ra, Vector3 ha, Vector3 cb, in Matrix4x4 rb, Vector3 hb)
     {
         Span<Vector3> a = [Row(ra, 0), Row(ra, 1), Row(ra, 2)];
         Span<Vector3> b = [Row(rb, 0), Row(rb, 1), Row(rb, 2)];
         var d = cb - ca;
-        float scale = MathF.Max(1f, MathF.Max(ha.X + ha.Y + ha.Z, hb.X + hb.Y + hb.Z) + MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z));
-        float band = 1e-3f * scale;
+        float band = Band(ha, hb, d);
         bool unsure = false;
         for (int k = 0; k < 15; k++)
         {
@@ -207,6 +219,10 @@ public sealed class TileIndex
         }
         return unsure ? Certainty.Unsure : Certainty.Overlapping;
     }
+
+    /// <summary>How near touching two boxes count as too close to call, growing with their size and distance.</summary>
+    static float Band(Vector3 ha, Vector3 hb, Vector3 d) =>
+        1e-3f * MathF.Max(1f, MathF.Max(ha.X + ha.Y + ha.Z, hb.X + hb.Y + hb.Z) + MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z));
 
     static float Project(ReadOnlySpan<Vector3> axes, Vector3 half, Vector3 on) =>
         half.X * MathF.Abs(Vector3.Dot(axes[0], on)) + half.Y * MathF.Abs(Vector3.Dot(axes[1], on)) + half.Z * MathF.Abs(Vector3.Dot(axes[2], on));
