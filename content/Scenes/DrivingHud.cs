@@ -36,11 +36,11 @@ public static class DrivingHud
     /// <summary>Lines under the mirror, one per kind of message (anchor <see cref="TopCentre"/>).</summary>
     public static readonly Vector2 TripLine = new(0f, -232f), ArrivalLine = new(0f, -318f);
 
-    /// <summary>Top edge of the panels that open under the top centre, and how far right of the centre they sit, clear of the keys card (anchor <see cref="TopCentre"/>).</summary>
-    public const float PanelTop = -294f, PanelShift = 104f;
-
-    /// <summary>Where the GPS places open under the top centre: between the keys card and the driver's-seat speedometer (anchor <see cref="TopCentre"/>).</summary>
-    public const float PlacesShift = -21f, PlacesWidth = 608f;
+    /// <summary>
+    /// The panels that open under the top centre (melodies, GPS places): their top edge, how far right of
+    /// the centre they sit and their width, between the keys card and the driver's-seat speedometer (anchor <see cref="TopCentre"/>).
+    /// </summary>
+    public const float PanelTop = -294f, PanelShift = -21f, PanelWidth = 608f;
 
     /// <summary>The look-round buttons of the driver's seat, either side of the mirror (anchor <see cref="TopCentre"/>).</summary>
     public const float LookButton = 110f;

@@ -152,12 +152,12 @@ public static class DrivingScreenGps
     static GameObject PlaceList(Transform panel, GpsDestination destination, Parts parts)
     {
         const int Columns = 2;
-        const float Gap = 8f, Column = (DrivingHud.PlacesWidth - 24f - (Columns + 1) * Gap) / Columns;
+        const float Gap = 8f, Column = (DrivingHud.PanelWidth - 24f - (Columns + 1) * Gap) / Columns;
         int count = destination.places.Count;
         int rows = (count + Columns - 1) / Columns;
-        float width = DrivingHud.PlacesWidth;
+        float width = DrivingHud.PanelWidth;
         // Where the melody panel opens, under the mirror and the trip line: the mirror stays in view.
-        var card = Ui.CreateRect("GpsList", panel, DrivingHud.TopCentre, new Vector2(DrivingHud.PlacesShift, DrivingHud.PanelTop),
+        var card = Ui.CreateRect("GpsList", panel, DrivingHud.TopCentre, new Vector2(DrivingHud.PanelShift, DrivingHud.PanelTop),
             new Vector2(width, 86f + rows * (RowHeight + Gap) + 12f), new Vector2(0.5f, 1f));
         Ui.AddImage(card, DrivingScreen.Frame, UiSprites.RoundedBox, ImageType.Sliced);
         var title = Ui.CreateText("Title", card.Transform, "Drive to", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(width - 40f, 50f), 34f, Color.White, TextAnchor.MiddleCenter);

@@ -19,7 +19,10 @@ public static class DrivingScreenLights
     /// <summary>A tell-tale that is off: dim, so a lit one stands out in white or yellow.</summary>
     static readonly Color TellTaleOff = new(1f, 1f, 1f, 0.22f);
     static readonly Color DashGlow = new(1f, 0.74f, 0.36f);
-    const float MelodyWidth = 860f;
+    const float MelodyWidth = DrivingHud.PanelWidth;
+    /// <summary>Melody buttons on one line of a set; more go on the next line.</summary>
+    const int MelodiesPerLine = 4;
+    const float MelodyLine = 74f;
 
     public sealed class Parts
     {
@@ -91,10 +94,17 @@ public static class DrivingScreenLights
         var m = parts.Melodies;
         // The unlocked sets stack from the top, and the card fits them, so a single set leaves no gap.
         int shown = 0;
+        float top = -20f;
         foreach (var row in new[] { m.TeloletV3, m.TeloletV4, m.TeloletRemix })
-            if (row is { ActiveSelf: true }) row.GetRectTransform().AnchoredPosition = new Vector2(0f, -20f - 90f * shown++);
+            if (row is { ActiveSelf: true })
+            {
+                var rect = row.GetRectTransform();
+                rect.AnchoredPosition = new Vector2(0f, top);
+                top -= rect.SizeDelta.Y + 10f;
+                shown++;
+            }
         parts.MelodyLocked.SetActive(shown == 0);
-        parts.MelodyPanel.GetRectTransform().SizeDelta = new Vector2(MelodyWidth, shown == 0 ? 120f : 30f + 90f * shown);
+        parts.MelodyPanel.GetRectTransform().SizeDelta = new Vector2(MelodyWidth, shown == 0 ? 120f : 10f - top);
         parts.MelodyPanel.SetActive(!parts.MelodyPanel.ActiveSelf);
         Game.UI.SoundManager.playClick();
     }
@@ -128,7 +138,7 @@ public static class DrivingScreenLights
         melodies.TeloletV3 = MelodyRow(card.Transform, "TeloletV3", "V3", -20f, runtime.Resources.PathsUnder(TeloletManager.FolderV3).Length, melodies.TombolTeloletV3);
         melodies.TeloletV4 = MelodyRow(card.Transform, "TeloletV4", "V4", -110f, runtime.Resources.PathsUnder(TeloletManager.FolderV4).Length, melodies.TombolTeloletV4);
         var remix = Ui.CreateRect("TeloletRemix", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(MelodyWidth - 40f, 76f), new Vector2(0.5f, 1f));
-        var remixButton = Ui.CreateButton("Remix", remix.Transform, "Remix: nothing downloaded yet", new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 70f));
+        var remixButton = Ui.CreateButton("Remix", remix.Transform, "Remix: nothing downloaded yet", new Vector2(0.5f), Vector2.Zero, new Vector2(MelodyWidth - 80f, 70f));
         remixButton.OnClick.AddListener(melodies.TombolTeloletRemix);
         // The remix button plays nothing until a remix has been downloaded.
         remixButton.Interactable = false;
@@ -139,7 +149,8 @@ public static class DrivingScreenLights
 
     static GameObject MelodyRow(Transform card, string name, string label, float y, int count, Action<int> play)
     {
-        var row = Ui.CreateRect(name, card, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(MelodyWidth - 40f, 80f), new Vector2(0.5f, 1f));
+        int lines = Math.Max(1, (count + MelodiesPerLine - 1) / MelodiesPerLine);
+        var row = Ui.CreateRect(name, card, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(MelodyWidth - 40f, lines * MelodyLine + 12f), new Vector2(0.5f, 1f));
         Ui.AddImage(row, DrivingScreen.Glass, UiSprites.RoundedBox, ImageType.Sliced).RaycastTarget = false;
         var title = Ui.CreateText("Set", row.Transform, label, new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(70f, 60f), 32f, GameInput.SelectedTint);
         title.FontStyle = FontStyle.Bold;
@@ -147,7 +158,9 @@ public static class DrivingScreenLights
         for (int i = 0; i < count; i++)
         {
             int nomor = i;
-            var button = Ui.CreateButton($"Melody{i + 1}", row.Transform, (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0f, 0.5f), new Vector2(130f + i * 88f, 0f), new Vector2(76f, 64f));
+            int line = i / MelodiesPerLine, column = i % MelodiesPerLine;
+            var button = Ui.CreateButton($"Melody{i + 1}", row.Transform, (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0f, 0.5f),
+                new Vector2(120f + column * 112f, ((lines - 1) / 2f - line) * MelodyLine), new Vector2(100f, 64f));
             button.OnClick.AddListener(() => play(nomor));
         }
         return row.GameObject;

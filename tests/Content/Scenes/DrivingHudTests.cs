@@ -63,9 +63,13 @@ public class DrivingHudTests
     [InlineData(1280, 720, CameraController.Mode.Follow)]
     [InlineData(1920, 1080, CameraController.Mode.Driver)]
     [InlineData(1600, 1200, CameraController.Mode.Driver)]
-    public void The_GPS_places_open_under_the_mirror_covering_nothing_and_close_the_melody_panel(int width, int height, CameraController.Mode mode)
+    public void The_melodies_and_the_GPS_places_open_under_the_mirror_covering_nothing_one_at_a_time(int width, int height, CameraController.Mode mode)
     {
-        using var play = new Play();
+        using var play = new Play(profile: p =>
+        {
+            p.SetInt(ProfileKeys.TeloletV3(0), ProfileKeys.Unlocked);
+            p.SetInt(ProfileKeys.TeloletV4(0), ProfileKeys.Unlocked);
+        });
         UiSystem.Of(play.Host.Runtime).ScreenSize = new Vector2(width, height);
         play.Scene.Cameras.mode = mode;
         play.Scene.Screen.Tools.Trip.Card!.SetActive(true);
@@ -73,6 +77,7 @@ public class DrivingHudTests
         play.Scene.Screen.Lights.MelodyButton.OnClick.Invoke();
         play.Host.Step();
         Assert.True(melodies.ActiveSelf);
+        AssertNothingCovered(play, width, height);
 
         play.Scene.Gps.Button.OnClick.Invoke();
         play.Host.Step();
