@@ -42,6 +42,14 @@ public static class Mathf
     /// <summary>A finite number, or 0 for NaN and infinities: outside inputs never poison a simulation.</summary>
     public static float Sanitize(float value) => float.IsFinite(value) ? value : 0f;
 
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Half sizes of the world-aligned box around a box of <paramref name="half"/> sizes turned by <paramref name="rotation"/>.</summary>
+    public static Vector3 OrientedExtent(in Matrix4x4 rotation, Vector3 half) => new(
+        MathF.Abs(rotation.M11) * half.X + MathF.Abs(rotation.M21) * half.Y + MathF.Abs(rotation.M31) * half.Z,
+        MathF.Abs(rotation.M12) * half.X + MathF.Abs(rotation.M22) * half.Y + MathF.Abs(rotation.M32) * half.Z,
+        MathF.Abs(rotation.M13) * half.X + MathF.Abs(rotation.M23) * half.Y + MathF.Abs(rotation.M33) * half.Z);
+
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)

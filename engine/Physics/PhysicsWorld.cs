@@ -802,12 +802,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         halfExtents = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f));
         orientation = Quaternion.Normalize(orientation);
         var box = SupportPrimitives.CreateBox(halfExtents.ToJ());
-        // The box's world bounds: the absolute rotation matrix times the half sizes.
-        var m = Matrix4x4.CreateFromQuaternion(orientation);
-        var extent = new Vector3(
-            MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
-            MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
-            MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
+        var extent = Mathematics.Mathf.OrientedExtent(Matrix4x4.CreateFromQuaternion(orientation), halfExtents);
         return Overlap(box, orientation, center, extent, layerMask, triggersMode);
     }
 

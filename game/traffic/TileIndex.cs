@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Konvoi.Engine.Core;
+using Konvoi.Engine.Mathematics;
 using Konvoi.Engine.Physics;
 
 namespace Konvoi.Game.Traffic;
@@ -69,13 +70,13 @@ public sealed class TileIndex
     bool TryFind(Vector3 center, Vector3 halfExtents, Quaternion orientation, out Tile? tile)
     {
         tile = null;
-        if (!JitterFinite(center) || !JitterFinite(halfExtents)) return false;
+        if (!Mathf.IsFinite(center) || !Mathf.IsFinite(halfExtents)) return false;
         Refresh();
         if (!usable) return false;
         // The probe as the physics query shapes it.
         var half = Vector3.Max(Vector3.Abs(halfExtents), new Vector3(1e-4f));
         var axes = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(orientation));
-        var extent = Extent(axes, half);
+        var extent = Mathf.OrientedExtent(axes, half);
         Vector3 min = center - extent, max = center + extent;
         Gather(min, max);
         foreach (int i in near)
@@ -158,8 +159,8 @@ public sealed class TileIndex
         var half = Vector3.Max(Vector3.Abs(box.Size) * Vector3.Abs(t.LossyScale), new Vector3(0.001f)) * 0.5f;
         var center = t.TransformPoint(box.Center);
         var axes = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(t.Rotation));
-        if (!JitterFinite(center) || !JitterFinite(half)) return false;
-        var extent = Extent(axes, half);
+        if (!Mathf.IsFinite(center) || !Mathf.IsFinite(half)) return false;
+        var extent = Mathf.OrientedExtent(axes, half);
         var seen = box.Bounds;
         float tolerance = 0.01f + 1e-5f * (MathF.Abs(center.X) + MathF.Abs(center.Y) + MathF.Abs(center.Z) + extent.Length());
         if (!Near(seen.Min, center - extent, tolerance) || !Near(seen.Max, center + extent, tolerance)) return false;
@@ -182,14 +183,6 @@ public sealed class TileIndex
 
     static (int, int) Cell(Vector3 p) =>
         ((int)MathF.Floor(Math.Clamp(p.X / CellSize, -1e6f, 1e6f)), (int)MathF.Floor(Math.Clamp(p.Z / CellSize, -1e6f, 1e6f)));
-
-    static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    /// <summary>Half sizes of the world-aligned box around an oriented one (rows of <paramref name="axes"/> are its axes).</summary>
-    static Vector3 Extent(in Matrix4x4 axes, Vector3 half) => new(
-        MathF.Abs(axes.M11) * half.X + MathF.Abs(axes.M21) * half.Y + MathF.Abs(axes.M31) * half.Z,
-        MathF.Abs(axes.M12) * half.X + MathF.Abs(axes.M22) * half.Y + MathF.Abs(axes.M32) * half.Z,
-        MathF.Abs(axes.M13) * half.X + MathF.Abs(axes.M23) * half.Y + MathF.Abs(axes.M33) * half.Z);
 
     public enum Certainty { Apart, Overlapping, Unsure }
 
