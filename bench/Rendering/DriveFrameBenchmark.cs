@@ -49,6 +49,8 @@ public sealed class DriveFrameBenchmark : IBenchmark
     {
         int frames = SideBySide.IntOption(args, "--frames", 20);
         int rounds = SideBySide.IntOption(args, "--rounds", 5);
+        // "--views a,b": only these views (by name), for a quicker look.
+        var only = SideBySide.TextOption(args, "--views")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string shots = SideBySide.TextOption(args, "--shots") ?? Path.Combine(Path.GetTempPath(), "konvoi-drive-frame");
         Directory.CreateDirectory(shots);
 
@@ -81,6 +83,7 @@ public sealed class DriveFrameBenchmark : IBenchmark
         var streetRatios = new List<double>();
         foreach (var (name, eye, look, street) in Views)
         {
+            if (only != null && !only.Contains(name)) continue;
             camera.Transform.Position = eye;
             camera.Transform.LookAt(look);
             var stats = new Dictionary<bool, string>();
@@ -91,7 +94,7 @@ public sealed class DriveFrameBenchmark : IBenchmark
                 renderer.Culling = culling;
                 for (int i = 0; i < 5; i++) host.StepFrame();
                 var s = renderer.Stats;
-                stats[culling] = $"{s.MeshesDrawn} meshes, {s.DrawCalls} draws, {s.ShadowCasters} casters, {s.MeshesHidden} hidden"
+                stats[culling] = $"{s.MeshesDrawn} meshes, {s.DrawCalls} draws, {s.Triangles} triangles, {s.ShadowCasters} casters, {s.MeshesHidden} hidden"
                     + (culling && grid != null ? $", {grid.VisibleCells} of {grid.Columns * grid.Rows} street cells in view" : "");
                 Screenshot.Capture(runtime, Path.Combine(shots, $"{name}-{(culling ? "culled" : "all")}.png"));
                 host.StepFrame();

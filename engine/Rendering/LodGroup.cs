@@ -27,6 +27,8 @@ public sealed class LodGroup : Behaviour
         renderer.Lod = this;
         renderer.LodLevel = level == 0 ? 0 : 1;
         (level == 0 ? near : far).Add(renderer);
+        staticOnly &= renderer.Static;
+        cachedKey = long.MinValue;
     }
 
     /// <summary>The bounds of every renderer in the group.</summary>
@@ -42,16 +44,19 @@ public sealed class LodGroup : Behaviour
     }
 
     Bounds cached;
-    int cachedFrame = -1;
+    long cachedKey = long.MinValue;
+    bool staticOnly = true;
+    RenderRegistry? registry;
 
     /// <summary>The level drawn for an eye at <paramref name="eye"/>: 0 near, 1 far.</summary>
     public int LevelFor(Vector3 eye)
     {
-        int frame = Runtime.Clock.FrameCount;
-        if (frame != cachedFrame)
+        // Static renderers stand still: their box holds until one of them changes; a moving group's is measured once a frame.
+        long key = staticOnly ? ((long)(registry ??= RenderRegistry.Of(Runtime)).StaticVersion << 1) | 1 : (long)Runtime.Clock.FrameCount << 1;
+        if (key != cachedKey)
         {
             cached = Bounds;
-            cachedFrame = frame;
+            cachedKey = key;
         }
         var nearest = Vector3.Clamp(eye, cached.Min, cached.Max);
         return Vector3.Distance(nearest, eye) > Distance ? 1 : 0;

@@ -7,7 +7,23 @@ public sealed class MeshRenderer : Behaviour
 {
     MaterialSlot material;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(value, mesh)) return;
+            mesh = value;
+            if (Static && IsActiveAndEnabled)
+            {
+                var registry = RenderRegistry.Of(Runtime);
+                registry.StaticRenderers.Changed();
+                registry.StaticVersion++;
+            }
+        }
+    }
+
+    Mesh? mesh;
 
     /// <summary>The material as authored, possibly shared with other renderers.</summary>
     public Material? SharedMaterial
@@ -24,7 +40,17 @@ public sealed class MeshRenderer : Behaviour
     /// Never moves and keeps its look but for its shared material (a town's walls, roads, ground):
     /// cameras that keep a picture of the static world draw it from there. Set before it is enabled.
     /// </summary>
-    public bool Static { get; set; }
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (IsActiveAndEnabled && value != isStatic) throw new InvalidOperationException("a renderer is made static or not before it is enabled");
+            isStatic = value;
+        }
+    }
+
+    bool isStatic;
 
     /// <summary>This renderer's own copy of its material, made on first use; changes show only here.</summary>
     public Material Material
@@ -67,16 +93,11 @@ public sealed class MeshRenderer : Behaviour
 
     protected override void OnEnable()
     {
-        var registry = RenderRegistry.Of(Runtime);
-        registry.MeshRenderers.Add(this);
-        if (registry.Drawing) registry.Fresh.Add(this);
-        if (Static) registry.StaticVersion++;
+        RenderRegistry.Of(Runtime).Add(this);
     }
 
     protected override void OnDisable()
     {
-        var registry = RenderRegistry.Of(Runtime);
-        registry.MeshRenderers.Remove(this);
-        if (Static) registry.StaticVersion++;
+        RenderRegistry.Of(Runtime).Remove(this);
     }
 }

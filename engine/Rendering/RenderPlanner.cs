@@ -57,22 +57,20 @@ internal sealed class RenderPlanner
         nearest.Clear();
         Hidden = 0;
         var grid = culling && camera.OrthographicSize <= 0f && registry.Occlusion is { IsActiveAndEnabled: true } g ? g : null;
-        bool occlude = grid != null && grid.See(viewPosition, camera.FarClip);
-        foreach (var renderer in registry.MeshRenderers)
-        {
-            if (!Drawable(renderer) || !Sees(camera, renderer.GameObject) || !AtLevel(renderer, viewPosition, culling, culling && camera.SimplestDetail)) continue;
-            if (part != StaticPart.All && renderer.Static != (part == StaticPart.Static)) continue;
-            var bounds = renderer.WorldBounds;
-            if (!frustum.Intersects(bounds)) continue;
-            if (occlude && !grid!.MaySee(bounds))
+        occluder = grid != null && grid.See(viewPosition, camera.FarClip) ? grid : null;
+        seeing = camera;
+        eye = viewPosition;
+        this.culling = culling;
+        if (part != StaticPart.Moving)
+            foreach (var cell in registry.StaticRenderers.Cells)
             {
-                Hidden++;
-                continue;
+                if (!frustum.Intersects(cell.Bounds)) continue;
+                foreach (var renderer in cell.Renderers) Consider(renderer, frustum, blended);
             }
-            float distance = Vector3.Distance(bounds.Center, viewPosition);
-            if (MaterialOf(renderer).IsBlended) blended.Add(new BlendedItem(distance, renderer, null));
-            else nearest.Add((distance, renderer));
-        }
+        if (part != StaticPart.Static)
+            foreach (var renderer in registry.MovingRenderers) Consider(renderer, frustum, blended);
+        seeing = null;
+        occluder = null;
         // Lines, particles and world text always move.
         if (part != StaticPart.Static)
             foreach (var quads in registry.QuadDrawables)
@@ -89,6 +87,26 @@ internal sealed class RenderPlanner
     }
 
     readonly List<(float Distance, MeshRenderer Renderer)> nearest = new();
+    // What the Collect under way looks through, for Consider.
+    Camera? seeing;
+    OcclusionGrid? occluder;
+    Vector3 eye;
+    bool culling;
+
+    void Consider(MeshRenderer renderer, in Frustum frustum, List<BlendedItem> blended)
+    {
+        if (!Drawable(renderer) || !Sees(seeing!, renderer.GameObject) || !AtLevel(renderer, eye, culling, culling && seeing!.SimplestDetail)) return;
+        var bounds = renderer.WorldBounds;
+        if (!frustum.Intersects(bounds)) return;
+        if (occluder != null && !occluder.MaySee(bounds))
+        {
+            Hidden++;
+            return;
+        }
+        float distance = Vector3.Distance(bounds.Center, eye);
+        if (MaterialOf(renderer).IsBlended) blended.Add(new BlendedItem(distance, renderer, null));
+        else nearest.Add((distance, renderer));
+    }
 
     /// <summary>Whether a model's boxes stand in for this object's world text or lines (a number plate) on a map: a few pixels at most, each a draw of its own.</summary>
     static bool StoodInFor(GameObject gameObject)
@@ -124,16 +142,23 @@ internal sealed class RenderPlanner
     {
         casters.Clear();
         bool sweep = view != null && sunDirection.Y < -0.1f;
-        foreach (var renderer in registry.MeshRenderers)
+        foreach (var cell in registry.StaticRenderers.Cells)
         {
-            if (!renderer.CastShadows || !Drawable(renderer) || !AtLevel(renderer, eye, view != null)) continue;
-            var material = MaterialOf(renderer);
-            if (material.Kind != SurfaceKind.Lit) continue;
-            var bounds = renderer.WorldBounds;
-            if (!lightFrustum.Intersects(bounds)) continue;
-            if (sweep && !view!.Value.Intersects(Shadow(bounds, sunDirection))) continue;
-            casters.Add(renderer);
+            // A square's swept box holds the swept boxes of everything in it.
+            if (!lightFrustum.Intersects(cell.Bounds) || (sweep && !view!.Value.Intersects(Shadow(cell.Bounds, sunDirection)))) continue;
+            foreach (var renderer in cell.Renderers) ConsiderCaster(renderer, lightFrustum, casters, view, sweep, sunDirection, eye);
         }
+        foreach (var renderer in registry.MovingRenderers) ConsiderCaster(renderer, lightFrustum, casters, view, sweep, sunDirection, eye);
+    }
+
+    static void ConsiderCaster(MeshRenderer renderer, in Frustum lightFrustum, List<MeshRenderer> casters, Frustum? view, bool sweep, Vector3 sunDirection, Vector3 eye)
+    {
+        if (!renderer.CastShadows || !Drawable(renderer) || !AtLevel(renderer, eye, view != null)) return;
+        if (MaterialOf(renderer).Kind != SurfaceKind.Lit) return;
+        var bounds = renderer.WorldBounds;
+        if (!lightFrustum.Intersects(bounds)) return;
+        if (sweep && !view!.Value.Intersects(Shadow(bounds, sunDirection))) return;
+        casters.Add(renderer);
     }
 
     /// <summary>A box and the shadow it throws on the ground at its foot, as one box.</summary>

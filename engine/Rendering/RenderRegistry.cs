@@ -14,6 +14,9 @@ internal sealed class RenderRegistry
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
     public readonly UnorderedSet<MeshRenderer> MeshRenderers = new();
+    /// <summary>Of those, the static ones by square of the ground, and the rest.</summary>
+    public readonly StaticCells StaticRenderers = new();
+    public readonly UnorderedSet<MeshRenderer> MovingRenderers = new();
     /// <summary>Lines, particles and world text: drawn as quads through one batch.</summary>
     public readonly UnorderedSet<IQuadDrawable> QuadDrawables = new();
 
@@ -31,6 +34,29 @@ internal sealed class RenderRegistry
 
     /// <summary>The size of the screen last drawn (the window's pixels); a headless runtime keeps the default.</summary>
     public int ScreenWidth = 1280, ScreenHeight = 720;
+
+    public void Add(MeshRenderer renderer)
+    {
+        MeshRenderers.Add(renderer);
+        if (renderer.Static)
+        {
+            StaticRenderers.Add(renderer);
+            StaticVersion++;
+        }
+        else MovingRenderers.Add(renderer);
+        if (Drawing) Fresh.Add(renderer);
+    }
+
+    public void Remove(MeshRenderer renderer)
+    {
+        MeshRenderers.Remove(renderer);
+        if (renderer.Static)
+        {
+            StaticRenderers.Remove(renderer);
+            StaticVersion++;
+        }
+        else MovingRenderers.Remove(renderer);
+    }
 
     public static void Add<T>(List<T> list, T item)
     {

@@ -22,10 +22,12 @@ public sealed class RenderStats
     public int MeshesHidden { get; internal set; }
     public int ShadowCasters { get; internal set; }
     public int Quads { get; internal set; }
+    /// <summary>Triangles sent in mesh draws, every camera and the shadow pass together.</summary>
+    public int Triangles { get; internal set; }
     /// <summary>Kept pictures of the static world drawn again this frame.</summary>
     public int StaticPictures { get; internal set; }
 
-    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = MeshesHidden = ShadowCasters = Quads = StaticPictures = 0;
+    internal void Reset() => Cameras = DrawCalls = MeshesDrawn = MeshesCulled = MeshesHidden = ShadowCasters = Quads = StaticPictures = Triangles = 0;
 }
 
 /// <summary>
@@ -690,6 +692,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         {
             Raylib.DrawMesh(part, material, model);
             Stats.DrawCalls++;
+            Stats.Triangles += part.TriangleCount;
         }
     }
 
