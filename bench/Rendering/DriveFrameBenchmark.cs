@@ -59,7 +59,8 @@ public sealed class DriveFrameBenchmark : IBenchmark
         resources.Prepare(GeneratedContent.Paths()).Task.GetAwaiter().GetResult();
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(ProfileKeys.GameType, ProfileKeys.OfflineMode);
-        using var host = new WindowHost(new WindowHostOptions { Title = "Konvoi drive-frame benchmark", Resizable = false, Resources = resources, Prefs = prefs });
+        // No sound device: the null device of a machine without sound takes samples as fast as they come, keeping a core busy mixing.
+        using var host = new WindowHost(new WindowHostOptions { Title = "Konvoi drive-frame benchmark", Resizable = false, Resources = resources, Prefs = prefs, Sound = false });
         ContentCatalog.RegisterRest(resources);
         ContentScenes.Register(host.Runtime);
         var runtime = host.Runtime;

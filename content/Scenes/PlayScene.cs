@@ -131,7 +131,7 @@ public static class PlayScene
 
         var minimapPicture = new RenderTexture(512, 512, "Minimap") { FollowsShownSize = true };
         var minimapObject = new GameObject(runtime, "Minimap Camera");
-        o.Minimap = minimapObject.AddComponent(new Camera { TargetTexture = minimapPicture, OrthographicSize = 34f, NearClip = 1f, FarClip = 150f, BackgroundColor = new Color(0.32f, 0.45f, 0.36f), KeepsStaticPicture = true, SimplestDetail = true });
+        o.Minimap = minimapObject.AddComponent(new Camera { TargetTexture = minimapPicture, OrthographicSize = 34f, NearClip = 1f, FarClip = 150f, BackgroundColor = new Color(0.32f, 0.45f, 0.36f), KeepsStaticPicture = true, SimplestDetail = true, PictureInterval = 2, PicturePhase = 1 });
         minimapObject.AddComponent<CameraMinimap>();
         var marker = GameObject.Create("Minimap Marker", minimapObject.Transform);
         marker.AddComponent<MinimapMarker>();

@@ -25,6 +25,8 @@ public sealed class WindowHostOptions
     public bool FitQualityToMachine { get; init; } = true;
     /// <summary>Fills the runtime's input every frame; by default the raylib keyboard, mouse and game-pads.</summary>
     public IInputBackend? Input { get; init; }
+    /// <summary>Opens the sound device; without, the game plays silently (play positions still run).</summary>
+    public bool Sound { get; init; } = true;
     public ResourceCatalog? Resources { get; init; }
     public IPreferenceStore? Prefs { get; init; }
 }
@@ -71,7 +73,7 @@ public sealed class WindowHost : IDisposable
         // The UI takes its input before game code runs and draws over the finished 3D picture.
         Ui = Runtime.AddSystem(new UiSystem(drawing: true));
         Renderer.AddOverlay(Ui);
-        Audio = Runtime.AddSystem(AudioSystem.OpenDevice(Runtime));
+        Audio = Runtime.AddSystem(options.Sound ? AudioSystem.OpenDevice(Runtime) : new AudioSystem(Runtime));
         Runtime.InputBackend = options.Input ?? new RaylibInputBackend();
         Runtime.Scenes.SceneLoaded += scene =>
         {

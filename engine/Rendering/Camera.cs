@@ -38,6 +38,12 @@ public sealed class Camera : Behaviour
     public int PictureInterval { get; set; } = 1;
 
     /// <summary>
+    /// Which frame of its <see cref="PictureInterval"/> a picture camera draws in (frame number modulo
+    /// the interval): two cameras drawing every other frame take turns instead of sharing a frame.
+    /// </summary>
+    public int PicturePhase { get; set; }
+
+    /// <summary>
     /// An orthographic camera drawing into a picture keeps the renderers marked static in a picture of
     /// its own, larger than its view, and draws only the rest live over it while the view stays inside
     /// (see <see cref="StaticPicture"/>). The renderer does this only when it culls.

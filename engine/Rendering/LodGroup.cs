@@ -48,8 +48,11 @@ public sealed class LodGroup : Behaviour
     bool staticOnly = true;
     RenderRegistry? registry;
 
-    /// <summary>The level drawn for an eye at <paramref name="eye"/>: 0 near, 1 far.</summary>
-    public int LevelFor(Vector3 eye)
+    /// <summary>
+    /// The level drawn for an eye at <paramref name="eye"/>: 0 near, 1 far. A camera showing things
+    /// smaller than the main view (<paramref name="detail"/> below 1) switches that much nearer.
+    /// </summary>
+    public int LevelFor(Vector3 eye, float detail = 1f)
     {
         // Static renderers stand still: their box holds until one of them changes; a moving group's is measured once a frame.
         long key = staticOnly ? ((long)(registry ??= RenderRegistry.Of(Runtime)).StaticVersion << 1) | 1 : (long)Runtime.Clock.FrameCount << 1;
@@ -59,6 +62,6 @@ public sealed class LodGroup : Behaviour
             cachedKey = key;
         }
         var nearest = Vector3.Clamp(eye, cached.Min, cached.Max);
-        return Vector3.Distance(nearest, eye) > Distance ? 1 : 0;
+        return Vector3.Distance(nearest, eye) > Distance * Math.Clamp(detail, 0f, 1f) ? 1 : 0;
     }
 }

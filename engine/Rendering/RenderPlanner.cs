@@ -47,10 +47,12 @@ internal sealed class RenderPlanner
     /// What <paramref name="camera"/> sees inside <paramref name="frustum"/>: solid meshes nearest first,
     /// blended things farthest first. With <paramref name="culling"/>, a perspective camera also leaves
     /// out what the street grid hides, and groups with levels of detail draw the level for the distance;
-    /// without, everything in the view volume is drawn in full detail.
+    /// without, everything in the view volume is drawn in full detail. <paramref name="detail"/> is how
+    /// large things look in this camera against the main view (below 1 in a small picture): groups
+    /// switch to their simpler set that much nearer.
     /// </summary>
     public void Collect(RenderRegistry registry, Camera camera, in Frustum frustum, Vector3 viewPosition,
-        List<MeshRenderer> solid, List<BlendedItem> blended, bool culling = true, StaticPart part = StaticPart.All)
+        List<MeshRenderer> solid, List<BlendedItem> blended, bool culling = true, StaticPart part = StaticPart.All, float detail = 1f)
     {
         solid.Clear();
         blended.Clear();
@@ -61,6 +63,7 @@ internal sealed class RenderPlanner
         seeing = camera;
         eye = viewPosition;
         this.culling = culling;
+        this.detail = detail;
         if (part != StaticPart.Moving)
             foreach (var cell in registry.StaticRenderers.Cells)
             {
@@ -92,10 +95,11 @@ internal sealed class RenderPlanner
     OcclusionGrid? occluder;
     Vector3 eye;
     bool culling;
+    float detail;
 
     void Consider(MeshRenderer renderer, in Frustum frustum, List<BlendedItem> blended)
     {
-        if (!Drawable(renderer) || !Sees(seeing!, renderer.GameObject) || !AtLevel(renderer, eye, culling, culling && seeing!.SimplestDetail)) return;
+        if (!Drawable(renderer) || !Sees(seeing!, renderer.GameObject) || !AtLevel(renderer, eye, culling, culling && seeing!.SimplestDetail, detail)) return;
         var bounds = renderer.WorldBounds;
         if (!frustum.Intersects(bounds)) return;
         if (occluder != null && !occluder.MaySee(bounds))
@@ -118,18 +122,36 @@ internal sealed class RenderPlanner
 
     /// <summary>
     /// Whether a camera draws this frame: one drawing into a picture every <see cref="Camera.PictureInterval"/>
-    /// frames when culling, keeping the picture between; every other camera every frame.
+    /// frames when culling, in the frames of its <see cref="Camera.PicturePhase"/>, keeping the picture
+    /// between (and at once when it has none yet); every other camera every frame.
     /// </summary>
-    public static bool Due(Camera camera, int frame, bool culling) =>
-        !culling || camera.TargetTexture == null || camera.PictureInterval <= 1 || camera.LastDrawnFrame == int.MinValue
-        || frame - camera.LastDrawnFrame >= camera.PictureInterval || frame < camera.LastDrawnFrame;
+    public static bool Due(Camera camera, int frame, bool culling)
+    {
+        int interval = camera.PictureInterval;
+        if (!culling || camera.TargetTexture == null || interval <= 1 || camera.LastDrawnFrame == int.MinValue) return true;
+        int since = frame - camera.LastDrawnFrame;
+        if (since < 0 || since > interval) return true;
+        return since > 0 && ((frame - camera.PicturePhase) % interval + interval) % interval == 0;
+    }
+
+    /// <summary>
+    /// How large things look in a perspective camera drawing <paramref name="pixelHeight"/> rows against
+    /// the main view of <paramref name="mainHeight"/> rows (pixels per unit of height at one metre):
+    /// below 1 for a small picture such as a mirror, never above 1, and 1 for the main view itself.
+    /// </summary>
+    public static float DetailOf(Camera camera, int pixelHeight, Camera? main, int mainHeight)
+    {
+        if (main == null || ReferenceEquals(camera, main) || camera.OrthographicSize > 0f || main.OrthographicSize > 0f || mainHeight <= 0) return 1f;
+        static float Scale(Camera c, int rows) => rows / MathF.Tan(Math.Clamp(c.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        return Math.Clamp(Scale(camera, pixelHeight) / Scale(main, mainHeight), 0f, 1f);
+    }
 
     /// <summary>Whether a renderer in a group with levels of detail is in the level drawn from <paramref name="eye"/> (the detailed one without culling, the simpler one for a camera that wants the simplest).</summary>
-    static bool AtLevel(MeshRenderer renderer, Vector3 eye, bool culling, bool simplest = false)
+    static bool AtLevel(MeshRenderer renderer, Vector3 eye, bool culling, bool simplest = false, float detail = 1f)
     {
         if (renderer.Lod is not { IsActiveAndEnabled: true } group) return true;
         if (simplest && group.SimplestForMaps) return renderer.LodLevel == 1;
-        return renderer.LodLevel == (culling ? group.LevelFor(eye) : 0);
+        return renderer.LodLevel == (culling ? group.LevelFor(eye, detail) : 0);
     }
 
     /// <summary>

@@ -188,6 +188,9 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
 
     void IRuntimeSystem.Render() => Render();
 
+    /// <summary>The camera the frame's main view comes from, for the detail of the smaller pictures.</summary>
+    Camera? mainCamera;
+
     void Render()
     {
         if (!Raylib.IsWindowReady()) return;
@@ -212,6 +215,7 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
             var cameras = RenderPlanner.OrderCameras(registry.Cameras);
             var sun = Light.SunOf(runtime);
             var main = Camera.MainOf(runtime) ?? cameras.FirstOrDefault(c => c.TargetTexture == null) ?? cameras.FirstOrDefault();
+            mainCamera = main;
             Pass("uploads");
             RenderShadows(main, sun, quality, renderWidth, renderHeight);
             Pass("shadow map");
@@ -507,7 +511,9 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         // A kept picture would hold the shadows of the moment it was drawn (of moving trucks too): it is drawn without, and so is what goes over it.
         bool shadowless = part != StaticPart.All && shadowStrength > 0f;
         if (shadowless) SetShadowParams(Vector4.Zero);
-        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling, part);
+        // A small picture (the mirror) shows the town's far detail nearer.
+        float detail = camera.TargetTexture != null ? RenderPlanner.DetailOf(camera, h, mainCamera, frame.Height) : 1f;
+        planner.Collect(registry, camera, new Frustum(view * projection), eye, solid, blended, Culling, part, detail);
         Stats.MeshesHidden += planner.Hidden;
         int blendedMeshes = 0;
         foreach (var item in blended)

@@ -150,4 +150,26 @@ public class StaticPictureTests
         }
         Assert.Equal([10, 12, 14], drawn);
     }
+
+    [Fact]
+    public void Two_picture_cameras_drawing_every_other_frame_take_turns()
+    {
+        using var host = new HeadlessHost();
+        var mirror = new GameObject(host.Runtime, "Mirror").AddComponent(new Camera { TargetTexture = new RenderTexture(64, 32), PictureInterval = 2 });
+        var map = new GameObject(host.Runtime, "Map").AddComponent(new Camera { TargetTexture = new RenderTexture(32, 32), PictureInterval = 2, PicturePhase = 1 });
+
+        var drawn = new List<(int Frame, string Camera)>();
+        for (int frame = 10; frame < 16; frame++)
+            foreach (var camera in new[] { mirror, map })
+                if (RenderPlanner.Due(camera, frame, culling: true))
+                {
+                    camera.LastDrawnFrame = frame;
+                    drawn.Add((frame, camera.GameObject.Name));
+                }
+        // Both draw at once when they have no picture yet, then one a frame.
+        Assert.Equal([(10, "Mirror"), (10, "Map"), (11, "Map"), (12, "Mirror"), (13, "Map"), (14, "Mirror"), (15, "Map")], drawn);
+
+        // A camera that missed its turns (switched off a while) draws at once.
+        Assert.True(RenderPlanner.Due(mirror, 21, culling: true));
+    }
 }

@@ -124,6 +124,32 @@ public sealed class StreetCullingTests : IDisposable
     }
 
     [Fact]
+    public void A_small_picture_draws_the_simpler_set_nearer_in_proportion_to_its_size()
+    {
+        var main = Eye(CellCentre(4, 0, 3f), CellCentre(4, 4));
+        var mirror = Eye(CellCentre(4, 0, 3f), CellCentre(4, 4));
+        mirror.TargetTexture = new RenderTexture(200, 90);
+        mirror.FieldOfView = 30f;
+        // Pixels per metre of height at one metre: 90 rows over 30 degrees against 720 over 60.
+        float expected = 90f / MathF.Tan(15f * MathF.PI / 180f) / (720f / MathF.Tan(30f * MathF.PI / 180f));
+        Assert.Equal(expected, RenderPlanner.DetailOf(mirror, 90, main, 720), 4);
+        Assert.Equal(1f, RenderPlanner.DetailOf(main, 720, main, 720));
+        Assert.Equal(1f, RenderPlanner.DetailOf(mirror, 4000, main, 720));
+        Assert.Equal(1f, RenderPlanner.DetailOf(mirror, 90, null, 720));
+
+        var near = Block(4, 4);
+        var far = Block(4, 4);
+        var group = near.GameObject.AddComponent(new LodGroup { Distance = 200f });
+        group.Add(near, 0);
+        group.Add(far, 1);
+        // The group's nearest side is 160 m away: beyond its distance for the mirror, within it for the main view.
+        var eye = CellCentre(4, 0, 3f) + new Vector3(0f, 0f, -10f);
+        Assert.Equal(0, group.LevelFor(eye));
+        Assert.Equal(1, group.LevelFor(eye, 0.5f));
+        Assert.Equal(0, group.LevelFor(eye, 2f));
+    }
+
+    [Fact]
     public void A_caster_counts_only_when_its_shadow_can_fall_into_the_view()
     {
         var sun = Vector3.Normalize(new Vector3(1f, -1f, 0f));
