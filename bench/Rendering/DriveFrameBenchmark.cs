@@ -77,6 +77,8 @@ public sealed class DriveFrameBenchmark : IBenchmark
         var renderer = host.Renderer;
         var grid = runtime.FindAllOfType<OcclusionGrid>().FirstOrDefault();
         output.WriteLine($"quality \"{quality.LevelName}\" (anti-aliasing {renderer.AntiAliasingInUse}, shadow map {quality.ShadowMapSize} over {quality.ShadowDistance:F0} m), far clip {camera.FarClip:F0} m");
+        var registry = RenderRegistry.Of(runtime);
+        output.WriteLine($"{registry.MeshRenderers.Count} mesh renderers: {registry.StaticRenderers.Count} static in {registry.StaticRenderers.Cells.Count} squares of {StaticCells.CellSize:F0} m, {registry.MovingRenderers.Count} moving");
         output.WriteLine($"culled: draw distance {quality.DrawDistance:F0} m, street grid, levels of detail, shadow casters that reach the view, mirror every other frame, minimap over its kept town picture");
         output.WriteLine($"all in view: every camera to its far clip (main {camera.FarClip:F0} m), full detail, every caster, every camera every frame");
 

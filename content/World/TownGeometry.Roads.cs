@@ -41,7 +41,7 @@ public sealed partial class TownGeometry
             Corner(road, c, mask, a, b, y, top);
             if (!TileArms.Has(mask, a)) ClosedArm(road, c, a, y, top);
         }
-        Markings(road, tile, c, mask, y);
+        Markings(tile, c, mask, y);
     }
 
     /// <summary>The rectangle of an arm (relative to the tile centre) from <paramref name="near"/> to <paramref name="far"/> along it, as wide as the road.</summary>
@@ -127,8 +127,9 @@ public sealed partial class TownGeometry
     static void FlatAbs(MeshBuilder m, float xa, float za, float xb, float zb, float y) =>
         Paint.Flat(m, MathF.Min(xa, xb), MathF.Min(za, zb), MathF.Max(xa, xb), MathF.Max(za, zb), y);
 
-    void Markings(MeshBuilder road, TileData tile, Vector2 c, int mask, float y)
+    void Markings(TileData tile, Vector2 c, int mask, float y)
     {
+        var road = Surface(TownSurface.Paint);
         float paint = y + 0.02f;
         road.Tint(Paint.Rgb(Marking));
         if (tile.Shape == TileShape.Turn)
@@ -179,7 +180,7 @@ public sealed partial class TownGeometry
 
     void Crosswalk(CrosswalkData z)
     {
-        var m = Surface(TownSurface.Road);
+        var m = Surface(TownSurface.Paint);
         m.Tint(Paint.Rgb(Marking));
         var along = TileArms.Vector(TileArms.FromHeading(z.Heading));
         var across = new Vector2(along.Y, -along.X);

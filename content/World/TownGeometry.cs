@@ -11,8 +11,15 @@ public sealed class ChunkGeometry(int x, int z)
     public string Name => $"Chunk_{X}_{Z}";
     /// <summary>Meshes in world coordinates. Buildings and props come in pieces of a third of the chunk a side (drawn and hidden apart); any surface has more when one would pass 65,000 vertices.</summary>
     public Dictionary<TownSurface, List<Mesh>> Meshes { get; } = new();
-    /// <summary>The simpler meshes drawn from far away instead of <see cref="Meshes"/>' buildings and props (plain blocks, low crowns, no small things).</summary>
-    public Dictionary<TownSurface, List<Mesh>> FarMeshes { get; } = new();
+    /// <summary>
+    /// What is drawn from far away instead of the chunk's roads, paint, ground, buildings and props: the
+    /// roads and ground without their paint and the simpler buildings and props (plain blocks, low
+    /// crowns, no small things), merged into as few meshes as fit.
+    /// </summary>
+    public List<Mesh> FarMeshes { get; } = new();
+
+    /// <summary>The surfaces <see cref="FarMeshes"/> stand in for from far away.</summary>
+    public static bool ReplacedFar(TownSurface surface) => surface is TownSurface.Road or TownSurface.Paint or TownSurface.Ground or TownSurface.Building or TownSurface.Props;
     /// <summary>Buildings, as world-space boxes.</summary>
     public List<Bounds> BuildingBoxes { get; } = new();
     /// <summary>Tree trunks, posts, pumps, pillars, shelters, as world-space boxes.</summary>
@@ -242,10 +249,24 @@ public sealed partial class TownGeometry
         public void Finish(ChunkGeometry chunk)
         {
             foreach (var surface in Enum.GetValues<TownSurface>())
-            {
                 if (done.TryGetValue(surface, out var list)) chunk.Meshes[surface] = list;
-                if (farDone.TryGetValue(surface, out var far)) chunk.FarMeshes[surface] = far;
+            // From far away: the roads and ground as they are but for the paint, the buildings and props simpler, in one mesh while it fits.
+            var far = new MeshBuilder();
+            void Add(Mesh mesh)
+            {
+                if (far.VertexCount > 0 && far.VertexCount + mesh.VertexCount > MaxVertices)
+                {
+                    chunk.FarMeshes.Add(far.ToMesh($"Chunk_{key.X}_{key.Z} far {chunk.FarMeshes.Count}"));
+                    far.Clear();
+                }
+                far.Append(mesh);
             }
+            foreach (var surface in new[] { TownSurface.Road, TownSurface.Ground })
+                if (done.TryGetValue(surface, out var list))
+                    foreach (var mesh in list) Add(mesh);
+            foreach (var list in farDone.Values)
+                foreach (var mesh in list) Add(mesh);
+            if (far.VertexCount > 0) chunk.FarMeshes.Add(far.ToMesh($"Chunk_{key.X}_{key.Z} far {chunk.FarMeshes.Count}"));
             chunk.BuildingBoxes.AddRange(Buildings);
             chunk.PropBoxes.AddRange(Props);
         }

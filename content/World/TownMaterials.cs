@@ -17,6 +17,8 @@ public enum TownSurface
     Windows,
     /// <summary>The pools of light under street lamps, drawn only after dark.</summary>
     LightPools,
+    /// <summary>Lane lines, edge lines and crosswalks: drawn near, left out from far away, and not under the tyres (the asphalt is).</summary>
+    Paint,
 }
 
 /// <summary>The town's shared materials. Colours live in the meshes' vertex tints, so one material serves a whole kind of surface.</summary>
@@ -39,12 +41,14 @@ public static class TownMaterials
     public static readonly Material WindowsNight = new("Town Windows Night", Color.White) { Kind = SurfaceKind.Unlit };
     /// <summary>Warm light added to the road under the street lamps; the brightness is in the mesh's vertex tints.</summary>
     public static readonly Material LightPools = new("Street Light", new Color(1f, 0.8f, 0.55f, 0.55f)) { Kind = SurfaceKind.Additive };
+    /// <summary>A chunk seen from far away: its roads, ground and simpler buildings and props in one mesh.</summary>
+    public static readonly Material Far = new("Town Far") { Smoothness = 0.15f };
     public static readonly Material People = new("Town People") { Smoothness = 0.1f };
     public static readonly Material Goods = new("Town Goods") { Smoothness = 0.1f };
 
     public static Material For(TownSurface surface) => surface switch
     {
-        TownSurface.Road => Road,
+        TownSurface.Road or TownSurface.Paint => Road,
         TownSurface.Ground => Ground,
         TownSurface.Building => Building,
         TownSurface.Windows => Windows,

@@ -207,7 +207,7 @@ public sealed class WorldBuilder
                     var part = Make(k == 0 ? surface.ToString() : $"{surface} {k + 1}", o.Transform);
                     part.Layer = surface switch
                     {
-                        TownSurface.Road => GameLayers.Road,
+                        TownSurface.Road or TownSurface.Paint => GameLayers.Road,
                         TownSurface.Ground => GameLayers.Terrain,
                         TownSurface.Building => GameLayers.Building,
                         _ => Layers.Default,
@@ -215,7 +215,7 @@ public sealed class WorldBuilder
                     var renderer = part.AddComponent(new MeshRenderer { Static = true });
                     renderer.Mesh = meshes[k];
                     renderer.SharedMaterial = TownMaterials.For(surface);
-                    if (surface is TownSurface.Road or TownSurface.Ground or TownSurface.Windows or TownSurface.LightPools) renderer.CastShadows = false;
+                    if (surface is TownSurface.Road or TownSurface.Paint or TownSurface.Ground or TownSurface.Windows or TownSurface.LightPools) renderer.CastShadows = false;
                     if (surface == TownSurface.Windows) result.Windows.Add(renderer);
                     if (surface == TownSurface.LightPools)
                     {
@@ -229,21 +229,18 @@ public sealed class WorldBuilder
                         AddCollider(part, new MeshCollider { Mesh = meshes[k], Surface = surface == TownSurface.Road ? SurfaceHardness.Hard : SurfaceHardness.Soft });
                     if (surface == TownSurface.Building && k == 0) Boxes(part, chunk.BuildingBoxes);
                     if (surface == TownSurface.Props && k == 0) Boxes(part, chunk.PropBoxes);
-                    if (chunk.FarMeshes.ContainsKey(surface)) lod.Add(renderer, 0);
+                    if (chunk.FarMeshes.Count > 0 && ChunkGeometry.ReplacedFar(surface)) lod.Add(renderer, 0);
                 }
             }
-            foreach (var (surface, meshes) in chunk.FarMeshes)
+            for (int k = 0; k < chunk.FarMeshes.Count; k++)
             {
-                for (int k = 0; k < meshes.Count; k++)
-                {
-                    var part = Make($"{surface} far{(k == 0 ? "" : $" {k + 1}")}", o.Transform);
-                    part.Layer = surface == TownSurface.Building ? GameLayers.Building : Layers.Default;
-                    var renderer = part.AddComponent(new MeshRenderer { Static = true });
-                    renderer.Mesh = meshes[k];
-                    renderer.SharedMaterial = TownMaterials.For(surface);
-                    lod.Add(renderer, 1);
-                    result.FarBatchCount++;
-                }
+                var part = Make(k == 0 ? "Far" : $"Far {k + 1}", o.Transform);
+                // Nothing that far throws a shadow into the view, and the roads in it never did.
+                var renderer = part.AddComponent(new MeshRenderer { Static = true, CastShadows = false });
+                renderer.Mesh = chunk.FarMeshes[k];
+                renderer.SharedMaterial = TownMaterials.Far;
+                lod.Add(renderer, 1);
+                result.FarBatchCount++;
             }
         }
         var walls = Group("Walls");

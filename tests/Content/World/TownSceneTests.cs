@@ -210,7 +210,7 @@ public class TownSceneTests
         Assert.InRange(town.Objects.BatchCount, 50, 2500);
         Assert.Equal(geometry.BatchCount, town.Objects.BatchCount);
         Assert.InRange(town.Objects.FarBatchCount, 50, 400);
-        Assert.Equal(geometry.Chunks.Sum(c => c.FarMeshes.Values.Sum(m => m.Count)), town.Objects.FarBatchCount);
+        Assert.Equal(geometry.Chunks.Sum(c => c.FarMeshes.Count), town.Objects.FarBatchCount);
         foreach (var chunk in geometry.Chunks)
             foreach (var mesh in chunk.Meshes.Values.SelectMany(m => m))
                 Assert.True(mesh.VertexCount < 65536, $"{mesh.Name} has {mesh.VertexCount} vertices");
