@@ -290,7 +290,10 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     /// <summary>A scene being activated has its meshes and pictures uploaded now, while physics takes in its colliders.</summary>
     void IRuntimeSystem.WhileSceneActivates()
     {
-        if (initialized && !failed && Raylib.IsWindowReady()) UploadFresh();
+        if (!initialized || failed || !Raylib.IsWindowReady()) return;
+        UploadFresh();
+        // The squares of the static world are made now rather than in the scene's first frame.
+        registry.StaticRenderers.Prepare();
     }
 
     void ApplyQuality()

@@ -49,6 +49,12 @@ internal sealed class StaticCells
         }
     }
 
+    /// <summary>Makes the squares now if anything changed, so that the next frame does not.</summary>
+    public void Prepare()
+    {
+        if (dirty) Rebuild();
+    }
+
     void Rebuild()
     {
         dirty = false;
