@@ -252,13 +252,14 @@ public sealed partial class TownGeometry
                 if (done.TryGetValue(surface, out var list)) chunk.Meshes[surface] = list;
             // From far away: the roads and ground as they are but for the paint, the buildings and props simpler, in one mesh while it fits.
             var far = new MeshBuilder();
+            void CloseFar()
+            {
+                chunk.FarMeshes.Add(far.ToMesh($"Chunk_{key.X}_{key.Z} far {chunk.FarMeshes.Count}"));
+                far.Clear();
+            }
             void Add(Mesh mesh)
             {
-                if (far.VertexCount > 0 && far.VertexCount + mesh.VertexCount > MaxVertices)
-                {
-                    chunk.FarMeshes.Add(far.ToMesh($"Chunk_{key.X}_{key.Z} far {chunk.FarMeshes.Count}"));
-                    far.Clear();
-                }
+                if (far.VertexCount > 0 && far.VertexCount + mesh.VertexCount > MaxVertices) CloseFar();
                 far.Append(mesh);
             }
             foreach (var surface in new[] { TownSurface.Road, TownSurface.Ground })
@@ -266,7 +267,7 @@ public sealed partial class TownGeometry
                     foreach (var mesh in list) Add(mesh);
             foreach (var list in farDone.Values)
                 foreach (var mesh in list) Add(mesh);
-            if (far.VertexCount > 0) chunk.FarMeshes.Add(far.ToMesh($"Chunk_{key.X}_{key.Z} far {chunk.FarMeshes.Count}"));
+            if (far.VertexCount > 0) CloseFar();
             chunk.BuildingBoxes.AddRange(Buildings);
             chunk.PropBoxes.AddRange(Props);
         }

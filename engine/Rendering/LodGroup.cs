@@ -55,7 +55,7 @@ public sealed class LodGroup : Behaviour
     public int LevelFor(Vector3 eye, float detail = 1f)
     {
         // Static renderers stand still: their box holds until one of them changes; a moving group's is measured once a frame.
-        long key = staticOnly ? ((long)(registry ??= RenderRegistry.Of(Runtime)).StaticVersion << 1) | 1 : (long)Runtime.Clock.FrameCount << 1;
+        long key = staticOnly ? (registry ??= RenderRegistry.Of(Runtime)).StaticVersion : Runtime.Clock.FrameCount;
         if (key != cachedKey)
         {
             cached = Bounds;

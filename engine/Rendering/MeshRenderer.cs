@@ -14,12 +14,7 @@ public sealed class MeshRenderer : Behaviour
         {
             if (ReferenceEquals(value, mesh)) return;
             mesh = value;
-            if (Static && IsActiveAndEnabled)
-            {
-                var registry = RenderRegistry.Of(Runtime);
-                registry.StaticRenderers.Changed();
-                registry.StaticVersion++;
-            }
+            if (Static && IsActiveAndEnabled) RenderRegistry.Of(Runtime).StaticMeshChanged();
         }
     }
 

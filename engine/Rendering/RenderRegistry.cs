@@ -58,6 +58,13 @@ internal sealed class RenderRegistry
         else MovingRenderers.Remove(renderer);
     }
 
+    /// <summary>A static renderer got another mesh: its square and the kept pictures showing it are made again.</summary>
+    public void StaticMeshChanged()
+    {
+        StaticRenderers.Changed();
+        StaticVersion++;
+    }
+
     public static void Add<T>(List<T> list, T item)
     {
         if (!list.Contains(item)) list.Add(item);

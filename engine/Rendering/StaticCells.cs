@@ -44,7 +44,7 @@ internal sealed class StaticCells
     {
         get
         {
-            if (dirty) Rebuild();
+            Prepare();
             return cells;
         }
     }
