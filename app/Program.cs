@@ -200,6 +200,7 @@ public static class Program
             if (!host.StepFrame()) return 1;
         // The frame after the menu is complete is the first that draws it.
         if (!host.StepFrame()) return 1;
+        host.ShowDrawnFrame();
         Console.WriteLine($"startup menu-ready {SinceStart():F0} ms (frame {host.FrameCount})");
         return 0;
     }

@@ -147,10 +147,17 @@ public sealed class WindowHost : IDisposable
 
     public bool ShouldClose => closeRequested || AppState.Of(Runtime).QuitRequested || Raylib.WindowShouldClose();
 
-    /// <summary>One frame: F11, then the runtime's step with the time the last frame took. False once the window is closing.</summary>
+    readonly FramePacer pacer = new();
+
+    /// <summary>
+    /// One frame: the window's events, F11 and F3, then the runtime's step with the time since the last
+    /// frame began, then the wait a frame rate target asks for. False once the window is closing.
+    /// </summary>
     public bool StepFrame()
     {
         if (ShouldClose) return false;
+        // The renderer shows each frame as the next one starts drawing, so events are taken here rather than after the swap.
+        Raylib.PollInputEvents();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFrameTimes = !ShowFrameTimes;
         var screen = Screen.For(Runtime);
@@ -158,7 +165,7 @@ public sealed class WindowHost : IDisposable
         screen.Height = Raylib.GetScreenHeight();
         screen.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         screen.FullScreen = IsFullScreen;
-        float frameTime = Raylib.GetFrameTime();
+        float frameTime = pacer.BeginFrame();
         if (framesAfterLoad > 0)
         {
             frameTime = MathF.Min(frameTime, FrameTimeAfterLoad);
@@ -170,8 +177,13 @@ public sealed class WindowHost : IDisposable
         Runtime.Step(frameTime);
         frameTimes.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         FrameCount++;
+        double wait = pacer.WaitBeforeNext(QualitySettings.For(Runtime).TargetFrameRate);
+        if (wait > 0) Raylib.WaitTime(wait);
         return !ShouldClose;
     }
+
+    /// <summary>Puts the last frame drawn on screen now instead of when the next one starts (before a report that it is shown).</summary>
+    public void ShowDrawnFrame() => Renderer.ShowDrawnFrame();
 
     /// <summary>Steps frames until the window closes, or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int? maxFrames = null)

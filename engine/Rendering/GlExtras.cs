@@ -24,6 +24,7 @@ internal static unsafe class GlExtras
     static delegate* unmanaged<int, int*, void> getIntegerv;
     static delegate* unmanaged<int, byte*> getString;
     static delegate* unmanaged<void> finish;
+    static delegate* unmanaged<void> flush;
     const int GlRenderer = 0x1F01;
 
     public static bool Available
@@ -51,6 +52,7 @@ internal static unsafe class GlExtras
             getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glGetIntegerv");
             getString = (delegate* unmanaged<int, byte*>)Entry(library, "glGetString");
             finish = (delegate* unmanaged<void>)Entry(library, "glFinish");
+            flush = (delegate* unmanaged<void>)Entry(library, "glFlush");
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
@@ -69,6 +71,13 @@ internal static unsafe class GlExtras
         if (getString == null) return string.Empty;
         var name = getString(GlRenderer);
         return name == null ? string.Empty : Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
+    }
+
+    /// <summary>Hands the GL the work queued so far without waiting for it (a software rasteriser starts on it).</summary>
+    public static void Flush()
+    {
+        Load();
+        if (flush != null) flush();
     }
 
     /// <summary>Waits until the GL has done all the work handed to it (for timing passes apart).</summary>

@@ -206,6 +206,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
             GlExtras.Finish();
             passStart = System.Diagnostics.Stopwatch.GetTimestamp();
         }
+        ShowDrawnFrame();
+        Pass("swap");
 
         Raylib.BeginDrawing();
         if (!failed)
@@ -258,12 +260,18 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
             Pass("present");
         }
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The rasteriser's threads start on the 3D picture while the overlays are made.
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.Flush();
 
         DrawOverlays();
         Pass("overlays");
         WriteScreenshots();
-        Raylib.EndDrawing();
-        Pass("swap");
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.Flush();
+        framePending = true;
+        // The first picture of a window goes up at once; later ones when the next frame starts drawing.
+        if (!shownAny) ShowDrawnFrame();
         // Hidden town pieces keep their copies: uploading them again as they come into view would stall those frames.
         if (meshes.ReleasesThisFrame)
             foreach (var renderer in registry.MeshRenderers)
@@ -291,17 +299,34 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     void IRuntimeSystem.WhileSceneActivates()
     {
         if (!initialized || failed || !Raylib.IsWindowReady()) return;
+        // Activation takes a while: the loading screen's last frame is shown through it, not the one before.
+        ShowDrawnFrame();
         UploadFresh();
         // The squares of the static world are made now rather than in the scene's first frame.
         registry.StaticRenderers.Prepare();
     }
+
+    /// <summary>
+    /// Puts the frame drawn last on screen, if it is not yet. A frame is shown when the next one starts
+    /// drawing rather than when it is done: its rasterising (all the work when the GL is the CPU) then
+    /// runs alongside the game code of the next frame instead of holding the game up. The image on
+    /// screen is that much later, never older than one frame; input is read just before the game code.
+    /// </summary>
+    public void ShowDrawnFrame()
+    {
+        if (!framePending || !Raylib.IsWindowReady()) return;
+        framePending = false;
+        shownAny = true;
+        Raylib.SwapScreenBuffer();
+    }
+
+    bool framePending, shownAny;
 
     void ApplyQuality()
     {
         var quality = QualitySettings.For(runtime);
         if (quality.Version == appliedQuality) return;
         appliedQuality = quality.Version;
-        Raylib.SetTargetFPS(quality.TargetFrameRate);
         if (quality.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
