@@ -149,7 +149,7 @@ public sealed class RenderBenchmark : IBenchmark
         readonly GpuMeshes meshes = new();
         readonly ShadowMap shadow = new();
         // The renderer's two surface programs: cut-outs may discard, the rest never do.
-        readonly SurfaceProgram opaque = new(cutout: false), cutout = new(cutout: true);
+        readonly SurfaceProgram opaque = new(cutout: false, GlExtras.CanCompareDepth), cutout = new(cutout: true, GlExtras.CanCompareDepth);
         readonly ShaderProgram depth = new("bench depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         Raylib_cs.Material material = Raylib.LoadMaterialDefault();
         IReadOnlyList<Placed> casters = [], drawn = [];

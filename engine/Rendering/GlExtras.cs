@@ -25,6 +25,10 @@ internal static unsafe class GlExtras
     static delegate* unmanaged<int, byte*> getString;
     static delegate* unmanaged<void> finish;
     static delegate* unmanaged<void> flush;
+    static delegate* unmanaged<int, uint, void> bindTexture;
+    static delegate* unmanaged<int, int, int, void> texParameteri;
+    const int Texture2D = 0x0DE1, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601,
+        TextureCompareMode = 0x884C, CompareRefToTexture = 0x884E, TextureCompareFunc = 0x884D, LessOrEqual = 0x0203;
     const int GlRenderer = 0x1F01;
 
     public static bool Available
@@ -53,6 +57,8 @@ internal static unsafe class GlExtras
             getString = (delegate* unmanaged<int, byte*>)Entry(library, "glGetString");
             finish = (delegate* unmanaged<void>)Entry(library, "glFinish");
             flush = (delegate* unmanaged<void>)Entry(library, "glFlush");
+            bindTexture = (delegate* unmanaged<int, uint, void>)Entry(library, "glBindTexture");
+            texParameteri = (delegate* unmanaged<int, int, int, void>)Entry(library, "glTexParameteri");
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
@@ -71,6 +77,31 @@ internal static unsafe class GlExtras
         if (getString == null) return string.Empty;
         var name = getString(GlRenderer);
         return name == null ? string.Empty : Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
+    }
+
+    /// <summary>Whether a depth texture can be made to compare and blend as it is sampled (see <see cref="CompareDepth"/>).</summary>
+    public static bool CanCompareDepth
+    {
+        get
+        {
+            Load();
+            return bindTexture != null && texParameteri != null;
+        }
+    }
+
+    /// <summary>
+    /// Makes sampling the depth texture answer "is the reference at or before the stored depth",
+    /// blended over the 2x2 texels nearest the point (a shadow sampler's filtering).
+    /// </summary>
+    public static void CompareDepth(uint texture)
+    {
+        if (!CanCompareDepth) return;
+        bindTexture(Texture2D, texture);
+        texParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        texParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
+        texParameteri(Texture2D, TextureMinFilter, Linear);
+        texParameteri(Texture2D, TextureMagFilter, Linear);
+        bindTexture(Texture2D, 0);
     }
 
     /// <summary>Hands the GL the work queued so far without waiting for it (a software rasteriser starts on it).</summary>

@@ -145,8 +145,8 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         initialized = true;
         try
         {
-            opaque = new SurfaceProgram(cutout: false);
-            cutout = new SurfaceProgram(cutout: true);
+            opaque = new SurfaceProgram(cutout: false, GlExtras.CanCompareDepth);
+            cutout = new SurfaceProgram(cutout: true, GlExtras.CanCompareDepth);
             surfaces = [opaque, cutout];
             depth = new ShaderProgram("depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
             sky = new ShaderProgram("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);

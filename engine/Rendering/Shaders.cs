@@ -42,7 +42,11 @@ internal static class ShaderSources
         in vec2 uv;
         in vec4 vertexTint;
         uniform sampler2D texture0;
+        #ifdef COMPARING_SAMPLER
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec4 baseColor;
         uniform vec3 emission;
         // x lit, y takes shadows, z smoothness, w alpha cut-off
@@ -68,12 +72,25 @@ internal static class ShaderSources
             vec4 p = lightViewProjection * vec4(worldPosition + n * shadowParams.z * (0.5 + slope), 1.0);
             vec3 s = p.xyz / p.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            // A 3x3 texel filter with bilinear weights (16 taps): soft edges that do not step as things move.
+            // A 3x3 texel filter with bilinear weights: soft edges that do not step as things move. Over the
+            // 4x4 texels around the point the weights are (1 - f, 1, 1, f) in each direction.
             float texel = shadowParams.x;
             vec2 grid = s.xy / texel - 0.5;
             vec2 f = fract(grid);
-            vec2 origin = (floor(grid) + 0.5) * texel;
+            vec2 first = floor(grid);
             float reference = s.z - shadowParams.w;
+        #ifdef COMPARING_SAMPLER
+            // The sampler compares and blends 2x2 texels itself: four taps, each placed so that its blend
+            // weights, times the tap's weight, are the filter's over its pair of texels in each direction.
+            vec2 lowWeight = 2.0 - f, highWeight = 1.0 + f;
+            vec2 low = (first - 0.5 + 1.0 / lowWeight) * texel;
+            vec2 high = (first + 1.5 + f / highWeight) * texel;
+            float lit = lowWeight.x * lowWeight.y * texture(shadowMap, vec3(low.x, low.y, reference))
+                + highWeight.x * lowWeight.y * texture(shadowMap, vec3(high.x, low.y, reference))
+                + lowWeight.x * highWeight.y * texture(shadowMap, vec3(low.x, high.y, reference))
+                + highWeight.x * highWeight.y * texture(shadowMap, vec3(high.x, high.y, reference));
+        #else
+            vec2 origin = (first + 0.5) * texel;
             float lit = 0.0;
             for (int y = -1; y <= 2; y++)
             {
@@ -84,6 +101,7 @@ internal static class ShaderSources
                     lit += wx * wy * (reference <= texture(shadowMap, origin + vec2(x, y) * texel).r ? 1.0 : 0.0);
                 }
             }
+        #endif
             lit /= 9.0;
             // Fade out toward the rim of the shadowed square instead of ending in a hard edge.
             vec2 edge = min(s.xy, 1.0 - s.xy);
@@ -235,11 +253,12 @@ internal static class ShaderSources
 /// </summary>
 internal sealed class SurfaceProgram : IDisposable
 {
-    public SurfaceProgram(bool cutout)
+    public SurfaceProgram(bool cutout, bool comparingSampler)
     {
         string fragment = ShaderSources.SurfaceFragment;
-        // The switch goes right after the version line, which must come first.
+        // The switches go right after the version line, which must come first.
         if (cutout) fragment = fragment.Insert(fragment.IndexOf('\n') + 1, "#define CUTOUT\n");
+        if (comparingSampler) fragment = fragment.Insert(fragment.IndexOf('\n') + 1, "#define COMPARING_SAMPLER\n");
         Program = new ShaderProgram(cutout ? "surface cut-out" : "surface", ShaderSources.SurfaceVertex, fragment);
         var p = Program;
         BaseColor = p.Location("baseColor");

@@ -33,6 +33,8 @@ internal sealed class ShadowMap : IDisposable
         Size = size;
         framebuffer = Rlgl.LoadFramebuffer();
         depthTexture = Rlgl.LoadTextureDepth(size, size, false);
+        // The surface program filters with the comparing sampler when the GL lets the texture compare.
+        GlExtras.CompareDepth(depthTexture);
         Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer))
         {
