@@ -51,13 +51,16 @@ public static class MenuScene
     }
 
     /// <summary>
-    /// The scene as the app opens it: while <paramref name="preparing"/> is still making pictures and
-    /// sounds on other cores, only the start-up screen is built (it shows at once, its ring held back
-    /// by what is left to make); the rest of the menu follows behind it once everything is made.
+    /// The scene as the app opens it: only the start-up screen is built at first, so that it is on
+    /// screen in the first frame (its ring held back by what <paramref name="preparing"/> still has to
+    /// make on other cores); the rest of the menu follows behind it, after that first frame and once
+    /// everything is made. With everything already made (read from the cache) building the rest at once
+    /// would hold the first frame back by as long as the whole menu takes. Later openings (back from a
+    /// drive) build it all at once.
     /// </summary>
     public static void BuildWhenReady(Runtime runtime, ResourcePreparation? preparing, bool? setupAds = null)
     {
-        if (preparing == null || preparing.IsComplete)
+        if (preparing == null || MenuReadiness.Of(runtime).IsReady)
         {
             Build(runtime, setupAds);
             MenuReadiness.Of(runtime).MarkReady();

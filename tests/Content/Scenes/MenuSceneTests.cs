@@ -95,6 +95,29 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(startup.PanelLoading.ActiveInHierarchy);
     }
 
+    [Fact]
+    public async Task With_everything_already_made_the_first_frame_still_shows_only_the_start_up_screen_and_a_later_opening_builds_all_at_once()
+    {
+        var made = new ResourceCatalog();
+        made.Add("Made", () => new TextAsset("made"));
+        var preparing = made.Prepare(["Made"]);
+        await preparing.Task;
+        Runtime.Scenes.Register(MenuScene.Name, () => MenuScene.BuildWhenReady(Runtime, preparing, setupAds: true));
+        host.LoadScene(MenuScene.Name);
+
+        host.Step(Frame);
+        Assert.NotNull(Runtime.FindFirstOfType<AppOpenManager>());
+        Assert.Null(Runtime.FindFirstOfType<MenuManager>());
+        Assert.False(MenuReadiness.Of(Runtime).IsReady);
+
+        host.Step(Frame);
+        Assert.True(MenuReadiness.Of(Runtime).IsReady);
+        Assert.NotNull(Runtime.FindFirstOfType<MenuManager>());
+
+        host.LoadScene(MenuScene.Name);
+        Assert.NotNull(Runtime.FindFirstOfType<MenuManager>());
+    }
+
     GameObject Ui(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"nothing at {path}");
 
     void Click(string path)
