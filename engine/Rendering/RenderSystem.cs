@@ -31,11 +31,12 @@ public sealed class RenderStats
 }
 
 /// <summary>
-/// Draws a runtime's world with raylib, once a frame, in the runtime's render phase: the sun's
-/// shadow map, then every enabled camera (those drawing into pictures first, then the screen ones
-/// by depth) with the sky, solid meshes nearest first, then blended meshes, lines, particles and
-/// world text farthest first; then the screen overlays in order, then the frame is shown. Added by
-/// the window host; a headless runtime has none. Only runs with a window open.
+/// Draws a runtime's world with raylib, once a frame, in the runtime's render phase: first the frame
+/// before goes on screen (see <see cref="ShowDrawnFrame"/>), then the sun's shadow map, then every
+/// enabled camera (those drawing into pictures first, then the screen ones by depth) with the sky,
+/// solid meshes nearest first, then blended meshes, lines, particles and world text farthest first;
+/// then the screen overlays in order. Added by the window host; a headless runtime has none. Only
+/// runs with a window open.
 /// </summary>
 public sealed unsafe class RenderSystem : IRuntimeSystem
 {
