@@ -89,6 +89,7 @@ public sealed class WindowHost : IDisposable
             quality.SetQualityLevel(QualitySettings.SoftwareLevel);
             // The settings screen applies the first-start level when nothing is saved; it must be this one.
             quality.FirstStartLevel = QualitySettings.SoftwareLevel;
+            quality.FirstStartFitsMachine = true;
             Log.Info($"software rasteriser ({RendererName}): quality \"{QualitySettings.Levels[QualitySettings.SoftwareLevel].Name}\"");
         }
         if (options.FullScreen) ToggleFullScreen();

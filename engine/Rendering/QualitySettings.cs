@@ -74,6 +74,12 @@ public sealed class QualitySettings
     /// <summary>The level a first start (no saved choice) applies: <see cref="DefaultLevel"/>, or what the host found the machine copes with.</summary>
     public int FirstStartLevel { get; set; } = DefaultLevel;
 
+    /// <summary>
+    /// Whether the host chose <see cref="FirstStartLevel"/> for this machine: a first start then takes the
+    /// level's own anti-aliasing and shadows as well, rather than the settings screen's usual ones.
+    /// </summary>
+    public bool FirstStartFitsMachine { get; set; }
+
     /// <summary>Bumped on every change, so that the renderer knows to apply it.</summary>
     internal int Version { get; private set; }
 

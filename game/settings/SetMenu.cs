@@ -35,11 +35,30 @@ public static class SetMenu
 
     /// <summary>
     /// The graphics a first start applies, before the player has saved a choice: level 3, 30 frames a
-    /// second, medium shadows, 2x anti-aliasing, the level being the engine's first-start level (lower on
-    /// a software rasteriser). One set per runtime; a host may change it before the menu opens.
+    /// second, medium shadows, 2x anti-aliasing, the level being the engine's first-start level. Where the
+    /// host chose that level for the machine (a software rasteriser), the level's own shadows and
+    /// anti-aliasing come with it: the machine was measured with them. One set per runtime; a host may
+    /// change it before the menu opens.
     /// </summary>
     public static MenuVariables FirstStartDefaults(Runtime runtime) =>
-        runtime.Services.GetOrAdd(() => new MenuVariables { Qualitylevel = QualitySettings.For(runtime).FirstStartLevel });
+        runtime.Services.GetOrAdd(() =>
+        {
+            var quality = QualitySettings.For(runtime);
+            var defaults = new MenuVariables { Qualitylevel = quality.FirstStartLevel };
+            if (quality.FirstStartFitsMachine)
+            {
+                var level = QualitySettings.Levels[Math.Clamp(quality.FirstStartLevel, 0, QualitySettings.Levels.Count - 1)];
+                defaults.ShadowResolution = level.ShadowResolution;
+                defaults.AntiAliaslevel = level.AntiAliasing switch
+                {
+                    >= 8 => AntiAliasLevelEnum.x8,
+                    >= 4 => AntiAliasLevelEnum.x4,
+                    >= 2 => AntiAliasLevelEnum.x2,
+                    _ => AntiAliasLevelEnum.off,
+                };
+            }
+            return defaults;
+        });
 }
 
 /// <summary>

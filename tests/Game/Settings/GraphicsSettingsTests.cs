@@ -54,11 +54,18 @@ public class GraphicsSettingsTests
     }
 
     [Fact]
-    public void A_first_start_on_a_machine_the_host_found_slow_takes_the_hosts_level()
+    public void A_first_start_on_a_machine_the_host_found_slow_takes_the_hosts_level_with_its_own_shadows_and_anti_aliasing()
     {
-        using var screen = new GraphicsScreen(beforeOpen: runtime => QualitySettings.For(runtime).FirstStartLevel = QualitySettings.SoftwareLevel);
+        using var screen = new GraphicsScreen(beforeOpen: runtime =>
+        {
+            var quality = QualitySettings.For(runtime);
+            quality.FirstStartLevel = QualitySettings.SoftwareLevel;
+            quality.FirstStartFitsMachine = true;
+        });
 
-        Assert.Equal(["Low", "30", "Medium", "2x"], screen.Labels);
+        Assert.Equal(["Low", "30", "low", "Off"], screen.Labels);
+        Assert.Equal((ShadowResolution.Low, 0), (screen.Quality.ShadowResolution, screen.Quality.AntiAliasing));
+        Assert.False(screen.Prefs.HasKey(ProfileKeys.QualityLevel));
     }
 
     [Fact]
