@@ -89,8 +89,12 @@ public sealed class LocalNotifications : INotifications
         return due.Count;
     }
 
+    /// <summary>The request whose question is on screen: a second asker while it is open waits for the same answer instead of stacking another.</summary>
+    Request? asking;
+
     public IPermissionRequest RequestPermission()
     {
+        if (stored.Permission == null && asking != null) return asking;
         var request = new Request(stored.Permission switch { true => PermissionStatus.Allowed, false => PermissionStatus.Denied, _ => PermissionStatus.RequestPending });
         if (request.Status == PermissionStatus.RequestPending) Ask(request);
         return request;
@@ -103,6 +107,7 @@ public sealed class LocalNotifications : INotifications
 
     void Ask(Request request)
     {
+        asking = request;
         var canvas = Ui.CreateCanvas(runtime, "Notification Permission", 4900);
         runtime.Scenes.DontDestroyOnLoad(canvas.GameObject);
         Ui.AddImage(Ui.CreateStretched("Backdrop", canvas.Transform), new Color(0f, 0f, 0f, 0.6f));
@@ -112,6 +117,7 @@ public sealed class LocalNotifications : INotifications
             new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(900f, 160f), 30f, new Color(0.86f, 0.89f, 0.93f), TextAnchor.MiddleCenter).SupportRichText = false;
         void Answer(bool allowed)
         {
+            asking = null;
             runtime.Destroy(canvas.GameObject);
             stored.Permission = allowed;
             Save();

@@ -104,6 +104,22 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void Two_askers_before_the_answer_share_one_question_and_its_answer()
+    {
+        using var start = new Start(folder, allow: null);
+        var first = start.Service.RequestPermission();
+        var second = start.Service.RequestPermission();
+        start.Step();
+        Assert.Single(start.Runtime.FindAllOfType<Canvas>(), c => c.GameObject.Name == "Notification Permission");
+
+        start.Runtime.Find("Notification Permission/Card/Refuse")!.GetComponent<Button>()!.OnClick.Invoke();
+        start.Step();
+        Assert.Null(start.Runtime.Find("Notification Permission"));
+        Assert.Equal((PermissionStatus.Denied, PermissionStatus.Denied), (first.Status, second.Status));
+        Assert.Equal(PermissionStatus.Denied, start.Service.RequestPermission().Status);
+    }
+
+    [Fact]
     public void A_refused_permission_still_schedules_the_reminders()
     {
         using var start = new Start(folder, allow: false);
