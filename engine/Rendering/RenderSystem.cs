@@ -262,14 +262,12 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
         }
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         // The rasteriser's threads start on the 3D picture while the overlays are made.
-        Rlgl.DrawRenderBatchActive();
-        GlExtras.Flush();
+        HandOver();
 
         DrawOverlays();
         Pass("overlays");
         WriteScreenshots();
-        Rlgl.DrawRenderBatchActive();
-        GlExtras.Flush();
+        HandOver();
         framePending = true;
         // The first picture of a window goes up at once; later ones when the next frame starts drawing.
         if (!shownAny) ShowDrawnFrame();
@@ -322,6 +320,13 @@ public sealed unsafe class RenderSystem : IRuntimeSystem
     }
 
     bool framePending, shownAny;
+
+    /// <summary>Gives the GL everything drawn so far, without waiting for it.</summary>
+    static void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.Flush();
+    }
 
     void ApplyQuality()
     {
