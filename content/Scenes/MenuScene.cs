@@ -36,6 +36,14 @@ public static class MenuScene
     /// <summary>Trucks show their front three-quarters to the camera.</summary>
     public const float DisplayHeading = 238f;
     const float StageHeight = 0.36f;
+    /// <summary>The bay's walls: the side walls' and the back wall's middles (the front is open, the floor 80 m square).</summary>
+    const float SideWallX = 18f, BackWallZ = 16f;
+
+    /// <summary>
+    /// The floor the menu camera may stand on, seen from above: inside the walls with 0.6 m to spare (the back
+    /// wall's doors, ribs and lamps stand 0.4 m out from its middle), and out to the floor's front edge.
+    /// </summary>
+    public static readonly Rect CameraRoom = Rect.FromMinMax(new Vector2(-SideWallX + 0.8f, -39f), new Vector2(SideWallX - 0.8f, BackWallZ - 1f));
 
     /// <summary>The map entries on the scene panel, with whether each is locked.</summary>
     public static readonly IReadOnlyList<(string Name, bool Locked)> Maps =
@@ -187,12 +195,12 @@ public static class MenuScene
         var bay = new GameObject(runtime, "Garage");
         var floor = Solid("Floor", bay.Transform, MeshBuilder.CreatePlane(new Vector2(80f, 80f), new Vector2(16f, 16f)), concrete, Vector3.Zero);
         floor.GameObject.AddComponent(new BoxCollider { Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(80f, 1f, 80f) });
-        Solid("Back Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(44f, 14f, 0.4f)), wall, new Vector3(0f, 7f, 16f));
+        Solid("Back Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(44f, 14f, 0.4f)), wall, new Vector3(0f, 7f, BackWallZ));
         // The house advert's billboard on the back wall, above the stage.
         if (runtime.Resources.Contains(AdsManager.MaterialResource) && runtime.Resources.Load<Material>(AdsManager.MaterialResource) is { } billboard)
             Solid("Billboard", bay.Transform, MeshBuilder.CreatePlane(new Vector2(9f, 4.5f)), billboard, new Vector3(0f, 7.5f, 15.7f)).Transform.Rotation = Rotations.Euler(-90f, 0f, 0f);
-        Solid("Left Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(-18f, 7f, 0f));
-        Solid("Right Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(18f, 7f, 0f));
+        Solid("Left Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(-SideWallX, 7f, 0f));
+        Solid("Right Wall", bay.Transform, MeshBuilder.CreateBox(new Vector3(0.4f, 14f, 40f)), wall, new Vector3(SideWallX, 7f, 0f));
         // Three roller doors in the back wall, each under a lamp strip.
         var door = new Material("RollerDoor", new Color(0.4f, 0.44f, 0.5f)) { Smoothness = 0.3f };
         var rib = new Material("DoorRib", new Color(0.26f, 0.29f, 0.34f)) { Smoothness = 0.3f };
@@ -260,6 +268,8 @@ public static class MenuScene
         orbit.distanceMin = 12f;
         orbit.distanceMax = 32f;
         orbit.lensShift = -2.5f;
+        // At its distance the orbit would pass behind the side and back walls for a third of each turn.
+        orbit.room = CameraRoom;
         orbit.AutoRotate = true;
         orbit.orbitingSpeed = 0.1f;
     }

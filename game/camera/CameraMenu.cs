@@ -37,6 +37,12 @@ public sealed class CameraMenu : Behaviour
     public EventSystem? eventSystem;
     /// <summary>Sideways shift of the camera, in world units along its right: keeps the truck clear of the menu's side panel.</summary>
     public float lensShift;
+    /// <summary>
+    /// Where the camera may stand, seen from above (x, and z as the rectangle's second axis): the inside of
+    /// the room round the stage. Where the orbit would take it through a wall it comes in along its arm
+    /// instead, and goes back out to its distance as it turns on.
+    /// </summary>
+    public Rect? room;
 
     sealed class RunFlag
     {
@@ -135,9 +141,24 @@ public sealed class CameraMenu : Behaviour
     public (Vector3 Position, Quaternion Rotation) OrbitPose()
     {
         var rotation = Rotations.Euler(rotationXAxis, rotationYAxis, 0f);
-        var centre = target?.Position ?? Vector3.Zero;
-        return (centre + Vector3.Transform(new Vector3(lensShift, 0f, -lerpDistance), rotation), rotation);
+        var origin = (target?.Position ?? Vector3.Zero) + Vector3.Transform(new Vector3(lensShift, 0f, 0f), rotation);
+        var back = Vector3.Transform(-Vector3.UnitZ, rotation);
+        float arm = room is { } inside ? ArmWithin(origin, back, lerpDistance, inside) : lerpDistance;
+        return (origin + back * arm, rotation);
     }
+
+    /// <summary>How far from <paramref name="origin"/> along <paramref name="direction"/>, up to <paramref name="length"/>, stays inside <paramref name="room"/> seen from above.</summary>
+    public static float ArmWithin(Vector3 origin, Vector3 direction, float length, Rect room)
+    {
+        float arm = Limit(length, origin.X, direction.X, room.X, room.XMax);
+        arm = Limit(arm, origin.Z, direction.Z, room.Y, room.YMax);
+        return Math.Max(arm, 0f);
+    }
+
+    static float Limit(float arm, float from, float step, float min, float max) =>
+        step > 1e-6f ? MathF.Min(arm, (max - from) / step)
+        : step < -1e-6f ? MathF.Min(arm, (min - from) / step)
+        : arm;
 
     void Orbit(float dt)
     {

@@ -118,6 +118,23 @@ public sealed class MenuSceneTests : IDisposable
         Assert.NotNull(Runtime.FindFirstOfType<MenuManager>());
     }
 
+    [Fact]
+    public void The_menu_camera_stays_inside_the_garage_all_the_way_round_its_orbit_at_every_zoom()
+    {
+        var menu = Open(setupAds: true);
+        var orbit = Runtime.FindWithTag(Tags.MainCamera)!.GetComponent<Konvoi.Game.Cameras.CameraMenu>()!;
+        foreach (float distance in new[] { orbit.distanceMin, orbit.distance, orbit.distanceMax })
+            for (float heading = 0f; heading < 360f; heading += 10f)
+            {
+                (orbit.rotationYAxis, orbit.distance, orbit.lerpDistance, orbit.velocityX) = (heading, distance, distance, 0f);
+                host.Step(Frame);
+                var at = orbit.Transform.Position;
+                // The walls' inner faces: the sides at 17.8 m, the back wall's doors and lamps at 15.6 m.
+                Assert.True(MathF.Abs(at.X) < 17.5f && at.Z < 15.3f, $"heading {heading}, distance {distance}: camera at {at}");
+            }
+        Assert.NotNull(menu.player);
+    }
+
     GameObject Ui(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"nothing at {path}");
 
     void Click(string path)

@@ -136,6 +136,29 @@ public class MenuCameraTests
     }
 
     [Fact]
+    public void In_a_room_the_camera_comes_in_along_its_arm_at_a_wall_and_goes_back_out_past_it()
+    {
+        using var rig = new OrbitRig();
+        // A wall 3 m behind the stage, the others far off.
+        rig.Orbit.room = Rect.FromMinMax(new Vector2(-20f, -20f), new Vector2(20f, 3f));
+        var distances = new List<float>();
+        for (float heading = 0f; heading < 360f; heading += 15f)
+        {
+            rig.Orbit.rotationYAxis = heading;
+            rig.Step();
+            var at = rig.Orbit.Transform.Position;
+            Assert.True(at.Z <= 3.001f, $"heading {heading}: camera at {at}");
+            distances.Add(Vector3.Distance(at, rig.Target.Position));
+            // It still looks at the stage from wherever it stands.
+            Assert.True(Vector3.Dot(Vector3.Normalize(rig.Target.Position - at), rig.Orbit.Transform.Forward) > 0.999f);
+        }
+        // Away from the wall at its own distance; facing it (heading 180, the camera behind the stage) pulled in to it.
+        Assert.Equal(5f, distances[0], 2);
+        Assert.Equal(3f / MathF.Cos(14.04f * MathF.PI / 180f), distances[12], 2);
+        Assert.Equal(5f, distances[^1], 2);
+    }
+
+    [Fact]
     public void Reset_takes_the_current_orientation_and_stops_the_turn()
     {
         using var rig = new OrbitRig();
