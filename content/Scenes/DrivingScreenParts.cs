@@ -80,8 +80,10 @@ public sealed class SpeedReadout : Behaviour
 }
 
 /// <summary>
-/// Puts the mirror camera where a left wing mirror would be on the player's truck: just outside the
-/// cab at the driver's eye height, looking back along the truck's flank.
+/// Holds the mirror camera where a left wing mirror would be on the player's truck: just outside the
+/// cab at the driver's eye height, looking back along the truck's flank. It follows whichever truck is
+/// the player's now (online that truck comes only once a room is joined, and a new one with each
+/// truck made after it) and is not made the truck's child, so it outlives the trucks it follows.
 /// </summary>
 public sealed class SideMirrorMount : Behaviour
 {
@@ -90,17 +92,28 @@ public sealed class SideMirrorMount : Behaviour
     /// <summary>Degrees the mirror looks outward from straight back, and down.</summary>
     public float Outward = 7f, Down = 4f;
 
-    protected override void Start()
+    /// <summary>The truck followed, and the mirror's place on it.</summary>
+    public Transform? Truck { get; private set; }
+    Vector3 localPosition;
+    Quaternion localRotation;
+
+    protected override void LateUpdate()
+    {
+        if (Truck == null || !GameObject.IsAlive(Truck.GameObject) || !Truck.GameObject.ActiveInHierarchy || !Truck.GameObject.CompareTag(GameTags.Player)) Mount();
+        if (Truck == null) return;
+        Transform.SetPositionAndRotation(Truck.TransformPoint(localPosition), Quaternion.Normalize(Truck.Rotation * localRotation));
+    }
+
+    void Mount()
     {
         var truck = GameObject.FindWithTag(GameTags.Player);
+        Truck = truck?.Transform;
         if (truck == null) return;
         var body = truck.GetComponent<Engine.Physics.BoxCollider>();
         float halfWidth = body != null ? body.Size.X / 2f : 1.25f;
         var eye = truck.Transform.FindDeep("CameraSopir");
         var eyeLocal = eye != null ? truck.Transform.InverseTransformPoint(eye.Position) : new Vector3(-0.5f, 2.4f, 1.8f);
-        Transform.SetParent(truck.Transform, worldPositionStays: false);
-        Transform.SetLocalPositionAndRotation(
-            new Vector3(-(halfWidth + Reach.X), eyeLocal.Y + Reach.Y, eyeLocal.Z + Reach.Z),
-            Rotations.Euler(Down, 180f + Outward, 0f));
+        localPosition = new Vector3(-(halfWidth + Reach.X), eyeLocal.Y + Reach.Y, eyeLocal.Z + Reach.Z);
+        localRotation = Rotations.Euler(Down, 180f + Outward, 0f);
     }
 }

@@ -234,7 +234,8 @@ public class PlaySceneTests
 
         Assert.Same(truck.Transform, play.Scene.Cameras.player);
         Assert.Same(truck.Transform, play.Scene.Minimap.GetComponent<CameraMinimap>()!.target);
-        Assert.Same(truck.Transform, play.Scene.Mirror.Transform.Parent);
+        Assert.Same(truck.Transform, play.Scene.Mirror.GetComponent<SideMirrorMount>()!.Truck);
+        Assert.True(truck.Transform.InverseTransformPoint(play.Scene.Mirror.Transform.Position).X < -1f);
         Assert.True(play.Scene.Mirror.Mirrored);
         Assert.Same(truck, play.Scene.Screen.Speedometer.player);
         Assert.Equal(CameraController.Mode.Follow, play.Scene.Cameras.mode);
