@@ -124,11 +124,12 @@ internal static class MenuScreens
         var choice = picture.GameObject.AddComponent<TimeOfDayChoice>();
         choice.picture = picture.GameObject.GetComponent<Image>();
         (string Label, Action Press)[] times = [("Day", choice.TombolDay), ("Dusk", choice.TombolDusk), ("Night", choice.TombolNight)];
+        // A row along the picture's foot, below its map symbol; each button placed by its lower left corner.
         float buttonWidth = (width - 48f) / 3f;
         for (int i = 0; i < times.Length; i++)
         {
             var button = style.Button(times[i].Label + " Button", picture.Transform, times[i].Label, null, new Vector2(0f, 0f),
-                new Vector2(12f + buttonWidth / 2f + i * (buttonWidth + 12f), 46f), new Vector2(buttonWidth, 64f), onClick: times[i].Press);
+                new Vector2(12f + i * (buttonWidth + 12f), 14f), new Vector2(buttonWidth, 64f), onClick: times[i].Press);
             choice.faces[i] = button.TargetGraphic;
         }
     }

@@ -116,9 +116,13 @@ internal sealed class MenuStyle(Runtime runtime)
         return panel;
     }
 
-    /// <summary>The keys that work on this panel, along its foot.</summary>
-    public void Hint(Transform panel, string keys) =>
-        Label("Keys", panel, keys, new Vector2(0f, 0f), new Vector2(80f, 30f), new Vector2(1400f, 40f), 24f, Muted);
+    /// <summary>The keys that work on this panel, along its foot, on a plate as wide as the words (the garage floor's stripes pass behind).</summary>
+    public void Hint(Transform panel, string keys)
+    {
+        var plate = CardPanel("KeysPlate", panel, new Vector2(0f, 0f), new Vector2(64f, 26f), new Vector2(1400f, 48f));
+        var label = Label("Keys", plate.Transform, keys, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(1400f, 40f), 24f, Muted);
+        plate.RectTransform.SizeDelta = new Vector2(label.PreferredWidth + 32f, 48f);
+    }
 
     /// <summary>
     /// Hover lifts a button, a press darkens it, the keyboard's choice glows brightest; the press
@@ -138,7 +142,10 @@ internal sealed class MenuStyle(Runtime runtime)
     public void Header(Transform panel, string title, Action back)
     {
         Button("Back", panel, "Back", "Back", new Vector2(0f, 1f), new Vector2(60f, -48f), new Vector2(210f, 84f), onClick: back);
-        Label("Title", panel, title, new Vector2(0f, 1f), new Vector2(300f, -48f), new Vector2(900f, 84f), 52f, SlateText, TextAnchor.MiddleLeft, bold: true);
+        // On a plate of its own, as wide as the words: the garage turns behind the title, and its bright billboard passes under it.
+        var plate = CardPanel("TitlePlate", panel, new Vector2(0f, 1f), new Vector2(290f, -48f), new Vector2(900f, 84f));
+        var label = Label("Title", plate.Transform, title, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(900f, 84f), 52f, SlateText, TextAnchor.MiddleLeft, bold: true);
+        plate.RectTransform.SizeDelta = new Vector2(label.PreferredWidth + 52f, 84f);
     }
 
     /// <summary>A full-screen dimmed dialog with a card in the middle; returns the dialog and its card.</summary>

@@ -186,7 +186,7 @@ public class SettingsScreensTests
     public void Each_panel_shows_only_the_keys_that_work_on_it()
     {
         using var run = new MenuScreensRun();
-        string Hint(GameObject panel) => panel.Transform.Find("Keys")!.GameObject.GetComponent<Text>()!.Value;
+        string Hint(GameObject panel) => panel.Transform.Find("KeysPlate/Keys")!.GameObject.GetComponent<Text>()!.Value;
         Assert.DoesNotContain("browse", Hint(run.Menu.homePanel!));
         Assert.Contains("browse", Hint(run.Menu.garagePanel!));
         Assert.Contains("slider", Hint(run.Menu.settingPanel!));
