@@ -119,9 +119,9 @@ internal sealed class MenuStyle(Runtime runtime)
     /// <summary>The keys that work on this panel, along its foot, on a plate as wide as the words (the garage floor's stripes pass behind).</summary>
     public void Hint(Transform panel, string keys)
     {
-        var plate = CardPanel("KeysPlate", panel, new Vector2(0f, 0f), new Vector2(64f, 26f), new Vector2(1400f, 48f));
+        var plate = CardPanel("KeysPlate", panel, new Vector2(0f, 0f), new Vector2(64f, 12f), new Vector2(1400f, 44f));
         var label = Label("Keys", plate.Transform, keys, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(1400f, 40f), 24f, Muted);
-        plate.RectTransform.SizeDelta = new Vector2(label.PreferredWidth + 32f, 48f);
+        plate.RectTransform.SizeDelta = new Vector2(label.PreferredWidth + 32f, 44f);
     }
 
     /// <summary>
