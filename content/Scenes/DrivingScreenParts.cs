@@ -92,7 +92,7 @@ public sealed class SideMirrorMount : Behaviour
     /// <summary>Degrees the mirror looks outward from straight back, and down.</summary>
     public float Outward = 7f, Down = 4f;
 
-    /// <summary>The truck followed, and the mirror's place on it.</summary>
+    /// <summary>The truck followed; the mirror keeps its place on it in the fields below.</summary>
     public Transform? Truck { get; private set; }
     Vector3 localPosition;
     Quaternion localRotation;

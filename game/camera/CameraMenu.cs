@@ -148,7 +148,7 @@ public sealed class CameraMenu : Behaviour
     }
 
     /// <summary>How far from <paramref name="origin"/> along <paramref name="direction"/>, up to <paramref name="length"/>, stays inside <paramref name="room"/> seen from above.</summary>
-    public static float ArmWithin(Vector3 origin, Vector3 direction, float length, Rect room)
+    static float ArmWithin(Vector3 origin, Vector3 direction, float length, Rect room)
     {
         float arm = Limit(length, origin.X, direction.X, room.X, room.XMax);
         arm = Limit(arm, origin.Z, direction.Z, room.Y, room.YMax);
