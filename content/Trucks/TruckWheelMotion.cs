@@ -33,6 +33,32 @@ public sealed class TruckWheelMotion : Behaviour
             if (!IsAlive(wheel.Collider)) continue;
             wheel.Collider.Transform.LocalPosition = wheel.ColliderRest + (wheel.Tuned.LocalPosition - wheel.TunedRest);
         }
+        var push = LevelPush();
+        foreach (var wheel in Wheels)
+            if (IsAlive(wheel.Collider)) wheel.Collider.PushAxis = push;
+    }
+
+    /// <summary>
+    /// One axle lowered more than the other tilts the truck on its wheels, and the struts lean with it; the
+    /// ground still pushes straight up, so a parked truck with its front raised must not roll away as if on
+    /// a slope. The push is square to the line through the wheels' lowered places, in the truck's frame;
+    /// null while both axles are lowered alike.
+    /// </summary>
+    Vector3? LevelPush()
+    {
+        float frontZ = 0f, rearZ = 0f, frontDrop = 0f, rearDrop = 0f;
+        int front = 0, rear = 0;
+        float middle = Wheels.Count > 0 ? Wheels.Average(w => w.ColliderRest.Z) : 0f;
+        foreach (var wheel in Wheels)
+        {
+            float drop = wheel.Tuned.LocalPosition.Y - wheel.TunedRest.Y;
+            if (wheel.ColliderRest.Z >= middle) { frontZ += wheel.ColliderRest.Z; frontDrop += drop; front++; }
+            else { rearZ += wheel.ColliderRest.Z; rearDrop += drop; rear++; }
+        }
+        if (front == 0 || rear == 0) return null;
+        float run = frontZ / front - rearZ / rear, rise = frontDrop / front - rearDrop / rear;
+        if (MathF.Abs(rise) < 1e-4f || MathF.Abs(run) < 0.1f) return null;
+        return Vector3.Normalize(new Vector3(0f, 1f, -rise / run));
     }
 
     protected override void LateUpdate()

@@ -59,6 +59,12 @@ public sealed class WheelCollider : Behaviour
     /// </summary>
     public float TargetPosition { get; set; } = 0.5f;
     public Vector3 Center { get; set; }
+    /// <summary>
+    /// Which way the suspension pushes the body, in the body's frame, where that is not up the strut: a body
+    /// tilted on its wheels by an axle mounted lower than the others still has the ground pushing straight up
+    /// from under it. Null: up the strut.
+    /// </summary>
+    public Vector3? PushAxis { get; set; }
     /// <summary>Drive torque on the wheel; negative drives backwards.</summary>
     public float MotorTorque { get; set; }
     /// <summary>Brake torque, always against the wheel's turning.</summary>

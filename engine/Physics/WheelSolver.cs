@@ -181,7 +181,7 @@ internal static class WheelSolver
 
             ref var item = ref work[count++];
             item = default;
-            item.Up = up;
+            item.Up = wheel.PushAxis is { } axis && axis.LengthSquared() > 1e-6f ? Vector3.Normalize(Vector3.Transform(axis, rotation)) : up;
             item.Wheel = wheel;
             item.Collider = ground;
             item.Ground = groundBody;

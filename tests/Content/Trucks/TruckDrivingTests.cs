@@ -84,4 +84,28 @@ public sealed class TruckDrivingTests
         var axle = rig.WheelMeshFL.TransformDirection(Vector3.UnitX);
         Assert.InRange(MathF.Abs(axle.Y), 0.05f, 0.12f);
     }
+
+    /// <summary>Raised at one end in the garage, a parked truck stands tilted on its wheels and stays where it is.</summary>
+    [Theory]
+    [InlineData(0.24f, 0f)]
+    [InlineData(0f, 0.24f)]
+    public void ATruckRaisedAtOneEndStaysParked(float frontDrop, float rearDrop)
+    {
+        using var host = ContentFixture.Host();
+        PhysicsFixtures.Ground(host.Runtime, 200f, cells: 4);
+        var truck = host.Runtime.Instantiate(TruckModels.All(host.Runtime.Resources)[0]);
+        var rig = truck.GetComponent<TruckRig>()!;
+        var vehicle = truck.GetComponent<VehiclePhysics>()!;
+        host.StepSeconds(1f, Step);
+        foreach (var (wheel, drop) in new[] { (rig.WheelFL, frontDrop), (rig.WheelFR, frontDrop), (rig.WheelRL, rearDrop), (rig.WheelRR, rearDrop) })
+            wheel!.LocalPosition -= new Vector3(0f, drop, 0f);
+        host.StepSeconds(2f, Step);
+        var start = truck.Transform.Position;
+        host.StepSeconds(8f, Step);
+
+        float pitch = MathF.Asin(Math.Clamp(truck.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(MathF.Abs(pitch), 2f, 6f);
+        Assert.True(MathF.Abs(vehicle.Speed) < 0.05f, $"rolling at {vehicle.Speed * 3.6f:0.0} km/h");
+        Assert.True(Vector3.Distance(start, truck.Transform.Position) < 0.05f, $"moved {Vector3.Distance(start, truck.Transform.Position):0.00} m");
+    }
 }
