@@ -119,9 +119,16 @@ internal sealed class MenuStyle(Runtime runtime)
     /// <summary>The keys that work on this panel, along its foot, on a plate as wide as the words (the garage floor's stripes pass behind).</summary>
     public void Hint(Transform panel, string keys)
     {
-        var plate = CardPanel("KeysPlate", panel, new Vector2(0f, 0f), new Vector2(64f, 12f), new Vector2(1400f, 44f));
-        var label = Label("Keys", plate.Transform, keys, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(1400f, 40f), 24f, Muted);
-        plate.RectTransform.SizeDelta = new Vector2(label.PreferredWidth + 32f, 44f);
+        PlatedLabel("KeysPlate", panel, new Vector2(0f, 0f), new Vector2(64f, 12f), 44f, 16f, "Keys", keys, 24f, Muted, bold: false);
+    }
+
+    /// <summary>A one-line label on a card plate as wide as its words plus <paramref name="padding"/> either side, placed by the plate's corner at <paramref name="anchor"/>.</summary>
+    Text PlatedLabel(string plateName, Transform parent, Vector2 anchor, Vector2 position, float height, float padding, string name, string value, float fontSize, Color color, bool bold)
+    {
+        var plate = CardPanel(plateName, parent, anchor, position, new Vector2(1400f, height));
+        var label = Label(name, plate.Transform, value, new Vector2(0f, 0.5f), new Vector2(padding, 0f), new Vector2(1400f, height), fontSize, color, TextAnchor.MiddleLeft, bold);
+        plate.RectTransform.SizeDelta = new Vector2(label.PreferredWidth + 2f * padding, height);
+        return label;
     }
 
     /// <summary>
@@ -143,9 +150,7 @@ internal sealed class MenuStyle(Runtime runtime)
     {
         Button("Back", panel, "Back", "Back", new Vector2(0f, 1f), new Vector2(60f, -48f), new Vector2(210f, 84f), onClick: back);
         // On a plate of its own, as wide as the words: the garage turns behind the title, and its bright billboard passes under it.
-        var plate = CardPanel("TitlePlate", panel, new Vector2(0f, 1f), new Vector2(290f, -48f), new Vector2(900f, 84f));
-        var label = Label("Title", plate.Transform, title, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(900f, 84f), 52f, SlateText, TextAnchor.MiddleLeft, bold: true);
-        plate.RectTransform.SizeDelta = new Vector2(label.PreferredWidth + 52f, 84f);
+        PlatedLabel("TitlePlate", panel, new Vector2(0f, 1f), new Vector2(290f, -48f), 84f, 26f, "Title", title, 52f, SlateText, bold: true);
     }
 
     /// <summary>A full-screen dimmed dialog with a card in the middle; returns the dialog and its card.</summary>

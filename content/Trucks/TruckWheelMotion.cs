@@ -46,9 +46,10 @@ public sealed class TruckWheelMotion : Behaviour
     /// </summary>
     Vector3? LevelPush()
     {
-        float frontZ = 0f, rearZ = 0f, frontDrop = 0f, rearDrop = 0f;
+        float frontZ = 0f, rearZ = 0f, frontDrop = 0f, rearDrop = 0f, middle = 0f;
         int front = 0, rear = 0;
-        float middle = Wheels.Count > 0 ? Wheels.Average(w => w.ColliderRest.Z) : 0f;
+        // Every physics step: a plain loop, nothing allocated.
+        foreach (var wheel in Wheels) middle += wheel.ColliderRest.Z / Wheels.Count;
         foreach (var wheel in Wheels)
         {
             float drop = wheel.Tuned.LocalPosition.Y - wheel.TunedRest.Y;
